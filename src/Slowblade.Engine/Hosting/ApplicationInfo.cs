@@ -1,0 +1,59 @@
+namespace Slowblade.Engine.Hosting;
+
+/// <summary>
+/// Facts about the running application that the host fills in: product, version, display and
+/// screen size. Readings of 0 or less fall back to 60 Hz and 96 DPI.
+/// </summary>
+public sealed class ApplicationInfo
+{
+    private float refreshRate = 60f;
+    private float dpi = 96f;
+
+    public string ProductName { get; set; } = "Slowblade";
+    public string Version { get; set; } = "0.1.0";
+    public string Identifier { get; set; } = "com.slowblade.game";
+
+    /// <summary>Screen (framebuffer) size in pixels; the virtual 1080 × 1920 screen headless.</summary>
+    public int ScreenWidth { get; set; } = 1080;
+
+    public int ScreenHeight { get; set; } = 1920;
+
+    public float RefreshRate
+    {
+        get => refreshRate;
+        set => refreshRate = value > 0f && float.IsFinite(value) ? value : 60f;
+    }
+
+    public float Dpi
+    {
+        get => dpi;
+        set => dpi = value > 0f && float.IsFinite(value) ? value : 96f;
+    }
+
+    /// <summary>True while the window is minimised.</summary>
+    public bool IsPaused { get; private set; }
+
+    public bool IsFocused { get; set; } = true;
+
+    public bool IsHeadless { get; set; } = true;
+
+    /// <summary>The folder of stored settings and the log file.</summary>
+    public string DataDirectory { get; set; } = "";
+
+    public event Action<bool>? PauseChanged;
+
+    public event Action? LowMemory;
+
+    public void SetPaused(bool paused)
+    {
+        if (paused == IsPaused)
+        {
+            return;
+        }
+
+        IsPaused = paused;
+        PauseChanged?.Invoke(paused);
+    }
+
+    public void RaiseLowMemory() => LowMemory?.Invoke();
+}

@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using Slowblade.Engine.Core;
+using Slowblade.Engine.Logging;
+using Slowblade.Engine.Routines;
+using Slowblade.Engine.Time;
+
+namespace Slowblade.Engine.Hosting;
+
+/// <summary>
+/// One running game: its clock, scene, routines, delayed calls, services and the frame loop.
+/// A frame runs, in order: input → fixed steps (each: <see cref="FramePhase.FixedStepBegin"/>
+/// systems, self-fixed-updates, <see cref="FramePhase.FixedStepEnd"/> systems) → start hooks and
+/// self-updates → animators → late updates → routines → delayed calls and main-thread completions →
+/// effects → render list → draw → end-of-frame destroys. Every callback is guarded: an exception is
+/// logged with its stack and the loop goes on.
+/// </summary>
+public sealed partial class GameEngine : IDisposable
+{
+    private readonly List<(int Order, IFrameSystem System)>[] systems;
+
+    public GameEngine(IClock? clock = null, Logger? log = null)
+    {
+        Clock = clock ?? new ManualClock();
+        Log = log ?? new Logger();
+        Time = new GameTime(Clock);
+        Routines = new RoutineScheduler(this);
+        DelayedCalls = new DelayedCallQueue(Time, Log);
+        Dispatcher = new MainThreadDispatcher(Log);
+        systems = new List<(int, IFrameSystem)>[Enum.GetValues<FramePhase>().Length];
+        for (var i = 0; i < systems.Length; i++)
+        {
+            systems[i] = new List<(int, IFrameSystem)>();
+        }
+
+        Scene = new Scene(this);
+    }
+
+    public IClock Clock { get; }
+    public Logger Log { get; }
+    public GameTime Time { get; }
+    public Scene Scene { get; }
+    public RoutineScheduler Routines { get; }
+    public DelayedCallQueue DelayedCalls { get; }
+    public MainThreadDispatcher Dispatcher { get; }
+    public ServiceRegistry Services { get; } = new();
+    public ApplicationInfo Application { get; } = new();
+    public FrameTimings Timings { get; } = new();
+
+    /// <summary>True while a frame is running (between the input phase and the destroy sweep).</summary>
+    public bool InFrame { get; private set; }
+
+    /// <summary>
+    /// Adds a system to a phase; lower <paramref name="order"/> runs first, ties in registration order.
+    /// </summary>
+    public void AddSystem(FramePhase phase, IFrameSystem system, int order = 0)
+    {
+        var list = systems[(int)phase];
+        var index = list.Count;
+        while (index > 0 && list[index - 1].Order > order)
+        {
+            index--;
+        }
+
+        list.Insert(index, (order, system));
+    }
+
+    public void RemoveSystem(FramePhase phase, IFrameSystem system)
+    {
+        var list = systems[(int)phase];
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i].System, system))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Runs one frame with the real time elapsed since the last frame, read from <see cref="Clock"/>.</summary>
+    public void Tick()
+    {
+        var now = Clock.Now;
+        var delta = now - Time.LastFrameClock;
+        Time.LastFrameClock = now;
+        RunFrame(delta);
+    }
+
+    /// <summary>Runs one frame as if <paramref name="realDelta"/> seconds had passed.</summary>
+    public void RunFrame(double realDelta)
+    {
+        var frameStart = Stopwatch.GetTimestamp();
+        Timings.Clear();
+        InFrame = true;
+        Time.BeginFrame(realDelta);
+
+        RunSystems(FramePhase.Input);
+
+        Time.BeginFixedLoop();
+        while (Time.TryEnterFixedStep())
+        {
+            var t = Stopwatch.GetTimestamp();
+            RunSystemsUntimed(FramePhase.FixedStepBegin);
+            Scene.RunStarts();
+            Scene.RunFixedUpdates();
+            RunSystemsUntimed(FramePhase.FixedStepEnd);
+            Time.ExitFixedStep();
+            Timings.Add(FramePhase.FixedStepBegin, t);
+        }
+
+        var s = Stopwatch.GetTimestamp();
+        Scene.RunStarts();
+        Scene.RunUpdates();
+        Timings.Add(FramePhase.Updates, s);
+
+        RunSystems(FramePhase.Animation);
+
+        s = Stopwatch.GetTimestamp();
+        Scene.RunLateUpdates();
+        Timings.Add(FramePhase.LateUpdates, s);
+
+        s = Stopwatch.GetTimestamp();
+        Routines.ResumeAll();
+        Timings.Add(FramePhase.Routines, s);
+
+        s = Stopwatch.GetTimestamp();
+        DelayedCalls.RunDue();
+        Dispatcher.Drain();
+        Timings.Add(FramePhase.DelayedCalls, s);
+
+        RunSystems(FramePhase.Effects);
+        RunSystems(FramePhase.RenderList);
+        RunSystems(FramePhase.Draw);
+
+        s = Stopwatch.GetTimestamp();
+        Scene.FlushDestroyed();
+        Timings.Add(FramePhase.Destroy, s);
+
+        Time.EndFrame();
+        InFrame = false;
+        Timings.FrameMilliseconds = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+    }
+
+    public void Dispose()
+    {
+        Scene.Dispose();
+        Routines.Clear();
+        DelayedCalls.Clear();
+        DisposeServices();
+    }
+
+    partial void DisposeServices();
+
+    private void RunSystems(FramePhase phase)
+    {
+        var start = Stopwatch.GetTimestamp();
+        RunSystemsUntimed(phase);
+        Timings.Add(phase, start);
+    }
+
+    private void RunSystemsUntimed(FramePhase phase)
+    {
+        var list = systems[(int)phase];
+        for (var i = 0; i < list.Count; i++)
+        {
+            var system = list[i].System;
+            try
+            {
+                system.RunPhase(phase);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, system);
+            }
+        }
+    }
+}

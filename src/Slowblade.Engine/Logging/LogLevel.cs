@@ -1,0 +1,9 @@
+namespace Slowblade.Engine.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+}

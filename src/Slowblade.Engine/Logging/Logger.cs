@@ -1,0 +1,123 @@
+namespace Slowblade.Engine.Logging;
+
+/// <summary>
+/// The engine's log: entries go to every sink, then to the <see cref="MessageLogged"/> hook. The
+/// hook cannot re-enter itself: a message logged while the hook runs is queued and delivered after
+/// it returns, in order.
+/// </summary>
+public sealed class Logger
+{
+    private readonly List<ILogSink> sinks = new();
+    private readonly Queue<LogEntry> deferred = new();
+    private readonly Lock gate = new();
+    private bool delivering;
+
+    /// <summary>A logger whose sinks are set up by the caller; none by default.</summary>
+    public Logger()
+    {
+    }
+
+    public Logger(params ILogSink[] initialSinks)
+    {
+        sinks.AddRange(initialSinks);
+    }
+
+    /// <summary>Subscribers see every entry after the sinks have. Do not block here.</summary>
+    public event Action<LogEntry>? MessageLogged;
+
+    public void AddSink(ILogSink sink)
+    {
+        lock (gate)
+        {
+            sinks.Add(sink);
+        }
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (gate)
+        {
+            sinks.Remove(sink);
+        }
+    }
+
+    public void Info(string message, object? context = null) => Write(new LogEntry(LogLevel.Info, message, null, context));
+
+    public void Warning(string message, object? context = null) => Write(new LogEntry(LogLevel.Warning, message, null, context));
+
+    public void Error(string message, object? context = null) => Write(new LogEntry(LogLevel.Error, message, null, context));
+
+    public void Exception(Exception exception, object? context = null)
+        => Write(new LogEntry(LogLevel.Exception, exception.GetType().Name + ": " + exception.Message, exception, context));
+
+    public void Write(in LogEntry entry)
+    {
+        ILogSink[] snapshot;
+        lock (gate)
+        {
+            snapshot = sinks.Count == 0 ? System.Array.Empty<ILogSink>() : sinks.ToArray();
+        }
+
+        foreach (var sink in snapshot)
+        {
+            try
+            {
+                sink.Write(entry);
+            }
+            catch (IOException)
+            {
+                // A full disk or a closed console must never take the game down.
+            }
+        }
+
+        Deliver(entry);
+    }
+
+    private void Deliver(LogEntry entry)
+    {
+        lock (gate)
+        {
+            if (delivering)
+            {
+                deferred.Enqueue(entry);
+                return;
+            }
+
+            delivering = true;
+        }
+
+        try
+        {
+            var current = entry;
+            while (true)
+            {
+                try
+                {
+                    MessageLogged?.Invoke(current);
+                }
+                catch (System.Exception)
+                {
+                    // A failing subscriber is not logged again: that would feed the same hook.
+                }
+
+                lock (gate)
+                {
+                    if (!deferred.TryDequeue(out current))
+                    {
+                        delivering = false;
+                        return;
+                    }
+                }
+            }
+        }
+        catch
+        {
+            lock (gate)
+            {
+                delivering = false;
+            }
+
+            throw;
+        }
+    }
+}

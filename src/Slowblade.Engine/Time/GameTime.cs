@@ -1,0 +1,136 @@
+namespace Slowblade.Engine.Time;
+
+/// <summary>
+/// The engine's clock readings for the current frame and fixed step. Scaled values follow
+/// <see cref="TimeScale"/>; unscaled values are real frame time capped at
+/// <see cref="MaximumDeltaTime"/>. Inside a fixed step <see cref="DeltaTime"/> reads the step length.
+/// </summary>
+public sealed class GameTime
+{
+    private float timeScale = 1f;
+    private float fixedDeltaTime = 0.02f;
+    private double accumulator;
+    private float scaleAtFixedLoop = 1f;
+
+    /// <summary>0 pauses scaled time (no fixed steps run); negative values are clamped to 0.</summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = value > 0f && float.IsFinite(value) ? value : 0f;
+    }
+
+    /// <summary>Scaled seconds of the current frame (or the step length inside a fixed step).</summary>
+    public float DeltaTime => InFixedStep ? fixedDeltaTime : FrameDeltaTime;
+
+    /// <summary>Scaled seconds of the current frame, even inside a fixed step.</summary>
+    public float FrameDeltaTime { get; private set; }
+
+    /// <summary>Real seconds of the current frame, capped at <see cref="MaximumDeltaTime"/>.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since start-up, at the start of this frame (or of this fixed step).</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Real seconds since start-up with every frame's delta capped, at the start of this frame.</summary>
+    public double UnscaledTime { get; private set; }
+
+    /// <summary>Uncapped real seconds since start-up, read from the clock when asked.</summary>
+    public double RealTimeSinceStartup => Clock.Now - StartTime;
+
+    public long FrameCount { get; private set; }
+
+    /// <summary>Frame deltas are capped here so a stall does not become a leap; 1/3 s by default.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    /// <summary>Frames per second the host aims for; 0 or less means the display refresh rate.</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>Length of one fixed step in scaled seconds; changeable at run time (slow motion scales it).</summary>
+    public float FixedDeltaTime
+    {
+        get => fixedDeltaTime;
+        set => fixedDeltaTime = value > 1e-6f && float.IsFinite(value) ? value : 1e-6f;
+    }
+
+    /// <summary>
+    /// Real seconds one fixed step stands for: the step length ÷ the time scale in force when this
+    /// frame's fixed loop began (0.02 in normal play and in slow motion when the step is scaled
+    /// with the time). Never divides by zero: at scale 0 no steps run and this reads the step length.
+    /// </summary>
+    public float FixedRealDeltaTime => scaleAtFixedLoop > 0f ? fixedDeltaTime / scaleAtFixedLoop : fixedDeltaTime;
+
+    /// <summary>Scaled time at the start of the current fixed step.</summary>
+    public double FixedTime { get; private set; }
+
+    /// <summary>Most fixed steps one frame runs to catch up; the rest of the backlog is dropped.</summary>
+    public int MaximumFixedStepsPerFrame { get; set; } = 10;
+
+    public bool InFixedStep { get; private set; }
+
+    /// <summary>Fixed steps run so far in this frame.</summary>
+    public int FixedStepsThisFrame { get; private set; }
+
+    public IClock Clock { get; private set; }
+
+    internal double StartTime { get; private set; }
+
+    internal double LastFrameClock { get; set; }
+
+    public GameTime(IClock clock)
+    {
+        Clock = clock;
+        StartTime = clock.Now;
+        LastFrameClock = StartTime;
+    }
+
+    /// <summary>Advances the frame readings by a real delta (seconds).</summary>
+    internal void BeginFrame(double realDelta)
+    {
+        var unscaled = (float)Math.Clamp(realDelta, 0d, MaximumDeltaTime);
+        if (FrameCount > 0)
+        {
+            Time += FrameDeltaTime;
+            UnscaledTime += UnscaledDeltaTime;
+        }
+
+        UnscaledDeltaTime = unscaled;
+        FrameDeltaTime = unscaled * timeScale;
+        FixedStepsThisFrame = 0;
+    }
+
+    internal void EndFrame() => FrameCount++;
+
+    internal void BeginFixedLoop()
+    {
+        scaleAtFixedLoop = timeScale;
+        accumulator += FrameDeltaTime;
+    }
+
+    /// <summary>True when another fixed step is due; enters it.</summary>
+    internal bool TryEnterFixedStep()
+    {
+        // A hair of tolerance so that 0.003-second steps at 60 fps come out at exactly 50 per second.
+        var step = (double)fixedDeltaTime;
+        if (accumulator + 1e-9 < step || scaleAtFixedLoop <= 0f)
+        {
+            return false;
+        }
+
+        if (FixedStepsThisFrame >= MaximumFixedStepsPerFrame)
+        {
+            accumulator %= step;
+            return false;
+        }
+
+        accumulator -= step;
+        FixedStepsThisFrame++;
+        InFixedStep = true;
+        return true;
+    }
+
+    internal void ExitFixedStep()
+    {
+        FixedTime += fixedDeltaTime;
+        InFixedStep = false;
+    }
+}
