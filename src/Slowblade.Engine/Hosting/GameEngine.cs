@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using Slowblade.Engine.Assets;
 using Slowblade.Engine.Core;
+using Slowblade.Engine.Input;
 using Slowblade.Engine.Logging;
 using Slowblade.Engine.Routines;
 using Slowblade.Engine.Time;
@@ -17,11 +19,14 @@ namespace Slowblade.Engine.Hosting;
 public sealed partial class GameEngine : IDisposable
 {
     private readonly List<(int Order, IFrameSystem System)>[] systems;
+    private readonly List<IDisposable> owned = new();
+    private bool disposed;
 
-    public GameEngine(IClock? clock = null, Logger? log = null)
+    public GameEngine(IClock? clock = null, Logger? log = null, string? contentRoot = null)
     {
         Clock = clock ?? new ManualClock();
         Log = log ?? new Logger();
+        Assets = new AssetStore(contentRoot ?? AssetStore.DefaultContentRoot, Log);
         Time = new GameTime(Clock);
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCallQueue(Time, Log);
@@ -36,6 +41,8 @@ public sealed partial class GameEngine : IDisposable
     }
 
     public IClock Clock { get; }
+    public AssetStore Assets { get; }
+    public InputState Input { get; } = new();
     public Logger Log { get; }
     public GameTime Time { get; }
     public Scene Scene { get; }
@@ -141,15 +148,34 @@ public sealed partial class GameEngine : IDisposable
         Timings.FrameMilliseconds = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
     }
 
+    /// <summary>Services this engine disposes after its scene, last owned first.</summary>
+    public void Own(IDisposable service) => owned.Add(service);
+
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
         Scene.Dispose();
         Routines.Clear();
         DelayedCalls.Clear();
-        DisposeServices();
-    }
+        for (var i = owned.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                owned[i].Dispose();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
 
-    partial void DisposeServices();
+        owned.Clear();
+    }
 
     private void RunSystems(FramePhase phase)
     {
