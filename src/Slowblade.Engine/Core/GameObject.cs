@@ -8,7 +8,7 @@ namespace Slowblade.Engine.Core;
 /// Lookups skip destroyed objects and components; "in children" lookups walk the hierarchy
 /// depth-first in child order, the object itself first.
 /// </summary>
-public sealed class GameObject : EngineObject
+public sealed partial class GameObject : EngineObject
 {
     private readonly List<Component> components = new(4);
     private bool activeSelf = true;

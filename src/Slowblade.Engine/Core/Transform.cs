@@ -9,7 +9,7 @@ namespace Slowblade.Engine.Core;
 /// world = parent × local (apply the local rotation first). Reading world values is cheap after the
 /// first read; writing marks the subtree stale.
 /// </summary>
-public sealed class Transform
+public sealed partial class Transform
 {
     internal readonly List<Transform> children = new(0);
     private Transform? parent;
