@@ -1,8 +1,9 @@
 namespace Morvo.HyperCasual;
 
 /// <summary>
-/// Stored settings as the kit sees them: key → text, persisted by <see cref="Flush"/>. The host's
-/// persistent store implements it; <see cref="MemorySettingsStore"/> serves tests.
+/// Stored settings as the kit sees them: key → text, persisted by <see cref="Flush"/>. The host
+/// registers its persistent store under this interface in the engine's services;
+/// <see cref="MemorySettingsStore"/> serves tests.
 /// </summary>
 public interface ISettingsStore
 {

@@ -65,7 +65,8 @@ public sealed class LevelTable : IJsonOnDeserialized
     /// <summary>
     /// The resource path of the template to play at <paramref name="index"/>: a substitution of the
     /// boss manager when it names one, else the table entry at the index wrapped by the table's
-    /// length (a negative index wraps from the end). None, with an error, when the table is empty.
+    /// length (a negative index reads as 0, as the resolver reads it). None, with an error, when the
+    /// table is empty.
     /// </summary>
     public string? GetLevelPath(int index)
     {
@@ -86,7 +87,7 @@ public sealed class LevelTable : IJsonOnDeserialized
                 return null;
             }
 
-            name = levelNames![((index % count) + count) % count];
+            name = levelNames![Math.Max(index, 0) % count];
         }
 
         return LevelPathPrefix + name;

@@ -28,7 +28,7 @@ public static class TimeController
     }
 
     /// <summary>The scale the engine should run at now, leaving hit stops aside.</summary>
-    public static float EffectiveTimeScale => State.paused ? 0f : State.desiredTimeScale;
+    public static float EffectiveTimeScale => EffectiveTimeScaleOf(EngineRuntime.Current);
 
     public static void SetSlow(float scale)
     {
@@ -63,6 +63,13 @@ public static class TimeController
             state.desiredTimeScale = 1f;
             state.paused = false;
         }
+    }
+
+    /// <summary>The scale <paramref name="engine"/> should run at, leaving hit stops aside.</summary>
+    internal static float EffectiveTimeScaleOf(GameEngine engine)
+    {
+        var state = StateOf(engine);
+        return state.paused ? 0f : state.desiredTimeScale;
     }
 
     private static TimeControllerState State => StateOf(EngineRuntime.Current);

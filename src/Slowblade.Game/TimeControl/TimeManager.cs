@@ -119,6 +119,6 @@ public sealed partial class TimeManager : Component, IUpdatable
     {
         stopping = false;
         hitStopTimer = 0f;
-        Engine.Time.TimeScale = TimeController.EffectiveTimeScale;
+        Engine.Time.TimeScale = TimeController.EffectiveTimeScaleOf(Engine);
     }
 }

@@ -31,7 +31,7 @@ public sealed class LevelTableTests
     [InlineData(3, "L3")]
     [InlineData(10, "L0")]
     [InlineData(47, "L7")]
-    [InlineData(-1, "L9")]
+    [InlineData(-1, "L0")]
     public void LoadLevelPrefab_TenNames_WrapsIndexByTableLength(int index, string expected)
     {
         using var run = new GameRun(GameRun.EmptyContentRoot);
