@@ -19,7 +19,7 @@ public sealed partial class SystemService : Component
     /// <summary>Where an unreadable game record (the text inside the save record) is kept aside.</summary>
     public const string UnreadableUserDataKey = SaveDataKey + ".userData" + UnreadableSuffix;
 
-    /// <summary>Rendering DPI of a new record until the adaptive-resolution settings provide theirs.</summary>
+    /// <summary>Rendering DPI of a new record made on first use, the adaptive-resolution settings' default.</summary>
     public const float FallbackPipelineDpi = 250f;
 
     private SaveData? saveData;
