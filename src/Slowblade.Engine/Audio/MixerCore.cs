@@ -148,6 +148,7 @@ internal sealed class MixerCore
             return false;
         }
 
+        v.fresh = false;
         var step = source.pitch * clip.SampleRate / (double)SampleRate;
         var held = source.paused;
         var targetGain = source.volume * v.scale;
@@ -292,7 +293,12 @@ internal sealed class MixerCore
                 if (seek.active && seek.generation == c.generation && seek.clip is not null)
                 {
                     var target = Math.Clamp(c.position, 0d, Math.Max(0d, seek.clip.FrameCount - 1));
-                    if (seek.fade <= 0f)
+                    if (seek.fresh)
+                    {
+                        seek.position = target;
+                        seek.fade = target > 0d ? 0f : 1f;
+                    }
+                    else if (seek.fade <= 0f)
                     {
                         seek.position = target;
                     }
@@ -345,6 +351,7 @@ internal sealed class MixerCore
         v.fade = v.position > 0d ? 0f : 1f;
         v.stopping = false;
         v.seekPending = false;
+        v.fresh = true;
         Volatile.Write(ref publishedPosition[c.slot], v.position);
         Volatile.Write(ref publishedGeneration[c.slot], v.generation);
     }

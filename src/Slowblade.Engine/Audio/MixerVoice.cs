@@ -15,4 +15,7 @@ internal struct MixerVoice
     public bool stopping;
     public bool seekPending;
     public double seekPosition;
+
+    /// <summary>Started but not rendered yet: a seek then moves the start instead of fading.</summary>
+    public bool fresh;
 }
