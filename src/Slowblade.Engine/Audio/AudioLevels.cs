@@ -3,7 +3,9 @@ namespace Slowblade.Engine.Audio;
 /// <summary>
 /// Level figures of a clip, all channels together: peak and RMS (linear and dBFS), DC offset (the
 /// mean sample), the first and last frames' largest absolute sample, and for loops the jump across
-/// the wrap (largest channel difference between the last and the first frame).
+/// the wrap (largest channel difference between the last and the first frame) next to the largest
+/// step between neighbouring frames inside the clip: a seamless loop jumps no more at its wrap than
+/// it does anywhere inside.
 /// </summary>
 public readonly record struct AudioLevels(
     string Name,
@@ -13,7 +15,8 @@ public readonly record struct AudioLevels(
     float Dc,
     float FirstSample,
     float LastSample,
-    float WrapJump)
+    float WrapJump,
+    float LargestStep)
 {
     public float PeakDb => ToDecibels(Peak);
 
@@ -52,7 +55,13 @@ public readonly record struct AudioLevels(
             }
         }
 
+        var step = 0f;
+        for (var i = c; i < s.Length; i++)
+        {
+            step = MathF.Max(step, MathF.Abs(s[i] - s[i - c]));
+        }
+
         var n = Math.Max(1, s.Length);
-        return new AudioLevels(clip.Name, clip.Length, peak, (float)Math.Sqrt(squares / n), (float)(sum / n), first, last, jump);
+        return new AudioLevels(clip.Name, clip.Length, peak, (float)Math.Sqrt(squares / n), (float)(sum / n), first, last, jump, step);
     }
 }

@@ -296,7 +296,7 @@ internal sealed class MixerCore
                     if (seek.fresh)
                     {
                         seek.position = target;
-                        seek.fade = target > 0d ? 0f : 1f;
+                        seek.fade = target > 0d || seek.loop ? 0f : 1f;
                     }
                     else if (seek.fade <= 0f)
                     {
@@ -347,8 +347,9 @@ internal sealed class MixerCore
         v.loop = c.flag;
         v.scale = c.volume;
         v.gain = sources[c.source].volume * c.volume;
-        // A clip played from its start keeps its own attack; anywhere else fades in so the cut is not heard.
-        v.fade = v.position > 0d ? 0f : 1f;
+        // A one-shot played from its start keeps its own attack; a cut into the middle, or a loop whose
+        // first sample continues its last one, fades in so the start is not heard as a click.
+        v.fade = v.position > 0d || v.loop ? 0f : 1f;
         v.stopping = false;
         v.seekPending = false;
         v.fresh = true;
