@@ -12,6 +12,7 @@ namespace Slowblade.Engine.Audio;
 public sealed class AudioSource : Component
 {
     private AudioClip? clip;
+    private AudioClip? playing;
     private float volume = 1f;
     private float pitch = 1f;
     private bool loop;
@@ -19,7 +20,7 @@ public sealed class AudioSource : Component
     private int source = -1;
     private AudioMixer? mixer;
     private VoiceHandle main;
-    private double startPosition;
+    private float startSeconds;
     private bool interrupted;
 
     /// <summary>The clip <see cref="Play"/> plays; changing it does not affect a voice already playing.</summary>
@@ -87,24 +88,23 @@ public sealed class AudioSource : Component
     {
         get
         {
-            if (mixer is not null && clip is not null && mixer.IsAlive(main) && mixer.TryGetPosition(main, out var frames))
+            if (mixer is not null && playing is not null && mixer.IsAlive(main) && mixer.TryGetPosition(main, out var frames))
             {
-                return (float)(frames / clip.SampleRate);
+                return (float)(frames / playing.SampleRate);
             }
 
-            return clip is null ? 0f : (float)(startPosition / clip.SampleRate);
+            return startSeconds;
         }
         set
         {
             var seconds = float.IsFinite(value) ? Math.Max(0f, value) : 0f;
-            var rate = clip?.SampleRate ?? AudioMixer.DefaultSampleRate;
-            if (mixer is not null && mixer.IsAlive(main))
+            if (mixer is not null && playing is not null && mixer.IsAlive(main))
             {
-                mixer.Seek(main, seconds * (double)rate);
+                mixer.Seek(main, seconds * (double)playing.SampleRate);
                 return;
             }
 
-            startPosition = seconds * (double)rate;
+            startSeconds = seconds;
         }
     }
 
@@ -121,8 +121,9 @@ public sealed class AudioSource : Component
         paused = false;
         interrupted = false;
         SendParameters();
-        main = m.StartVoice(source, this, clip, startPosition, loop, 1f, pitch);
-        startPosition = 0;
+        playing = clip;
+        main = m.StartVoice(source, this, clip, startSeconds * (double)clip.SampleRate, loop, 1f, pitch);
+        startSeconds = 0f;
     }
 
     /// <summary>Plays <paramref name="oneShotClip"/> once at <paramref name="volumeScale"/> (0 or more) over whatever this source plays.</summary>
@@ -141,7 +142,7 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         paused = false;
-        startPosition = 0;
+        startSeconds = 0f;
         if (mixer is null)
         {
             return;
