@@ -155,6 +155,11 @@ internal sealed class MixerCore
         var fadeTarget = v.stopping || v.seekPending || held ? 0f : 1f;
         var g0 = v.gain;
         var dg = (targetGain - g0) / frames;
+        if (channels == 1 && v.fade == 1f && fadeTarget == 1f)
+        {
+            return RenderSteadyMono(ref v, block, frames, data, length, step, g0, dg);
+        }
+
         for (var n = 0; n < frames; n++)
         {
             if (v.fade != fadeTarget)
@@ -215,6 +220,57 @@ internal sealed class MixerCore
         return true;
     }
 
+    /// <summary>The common case, kept free of fade and channel branches: a mono voice at full fade.</summary>
+    private static bool RenderSteadyMono(ref MixerVoice v, Span<float> block, int frames, float[] data, int length, double step, float g0, float dg)
+    {
+        var position = v.position;
+        var loop = v.loop;
+        for (var n = 0; n < frames; n++)
+        {
+            var index = (int)position;
+            var fraction = (float)(position - index);
+            float s;
+            if (fraction == 0f)
+            {
+                s = data[index];
+            }
+            else if (index >= 1 && index + 2 < length)
+            {
+                s = Hermite(data[index - 1], data[index], data[index + 1], data[index + 2], fraction);
+            }
+            else
+            {
+                s = Sample(data, 1, 0, index, fraction, length, loop);
+            }
+
+            s *= g0 + (dg * n);
+            block[2 * n] += s;
+            block[(2 * n) + 1] += s;
+            position += step;
+            if (position >= length)
+            {
+                if (!loop)
+                {
+                    return false;
+                }
+
+                position %= length;
+            }
+        }
+
+        v.position = position;
+        v.gain = g0 + (dg * frames);
+        return true;
+    }
+
+    private static float Hermite(float x0, float x1, float x2, float x3, float fraction)
+    {
+        var c1 = 0.5f * (x2 - x0);
+        var c2 = x0 - (2.5f * x1) + (2f * x2) - (0.5f * x3);
+        var c3 = (0.5f * (x3 - x0)) + (1.5f * (x1 - x2));
+        return (((((c3 * fraction) + c2) * fraction) + c1) * fraction) + x1;
+    }
+
     /// <summary>4-point cubic Hermite: smooth for any pitch, and exact at whole frames (pitch 1 plays the clip bit for bit).</summary>
     private static float Sample(float[] data, int channels, int channel, int index, float fraction, int length, bool loop)
     {
@@ -227,10 +283,7 @@ internal sealed class MixerCore
         var x0 = At(data, channels, channel, index - 1, length, loop);
         var x2 = At(data, channels, channel, index + 1, length, loop);
         var x3 = At(data, channels, channel, index + 2, length, loop);
-        var c1 = 0.5f * (x2 - x0);
-        var c2 = x0 - (2.5f * x1) + (2f * x2) - (0.5f * x3);
-        var c3 = (0.5f * (x3 - x0)) + (1.5f * (x1 - x2));
-        return (((((c3 * fraction) + c2) * fraction) + c1) * fraction) + x1;
+        return Hermite(x0, x1, x2, x3, fraction);
     }
 
     private static float At(float[] data, int channels, int channel, int index, int length, bool loop)
