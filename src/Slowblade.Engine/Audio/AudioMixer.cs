@@ -107,7 +107,8 @@ public sealed class AudioMixer : IDisposable
 
     /// <summary>
     /// Where the mix goes; a <see cref="NullAudioOutput"/> at first. The previous output is not
-    /// disposed (its owner does that). Set it before a device starts pulling.
+    /// disposed here. Set a device before it starts pulling, and dispose a device (which stops its
+    /// callbacks) before replacing it, so that two threads never render at once.
     /// </summary>
     public IAudioOutput Output
     {

@@ -46,9 +46,10 @@ public static partial class SoundRecipes
         s.Wrap = true;
         var b = s.Buffer(length);
         var n = b.Length;
-        float[] harmonics = [1f, 2f, 3f, 5f];
-        float[] levels = [0.7f, 0.35f, 0.2f, 0.08f];
-        const double baseHz = 78d;
+        // 110 Hz and its overtones rather than a deeper hum: small speakers must still carry it.
+        float[] harmonics = [1f, 2f, 3f, 4f, 6f];
+        float[] levels = [0.6f, 0.4f, 0.25f, 0.15f, 0.08f];
+        const double baseHz = 110d;
         const double warbleHz = 3d;
         const double depth = 0.025;
         for (var i = 0; i < n; i++)
@@ -73,7 +74,7 @@ public static partial class SoundRecipes
             noise[i] = s.Noise();
         }
 
-        Synth.Mix(b, CircularBandPass(noise, 420f, 1.5f, s.Rate), 0.25f);
+        Synth.Mix(b, CircularBandPass(noise, 700f, 1.5f, s.Rate), 0.25f);
         return b;
     }
 

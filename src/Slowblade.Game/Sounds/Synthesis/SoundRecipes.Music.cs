@@ -132,8 +132,8 @@ public static partial class SoundRecipes
         {
             var d = duck[i] == 0f ? 1f : duck[i];
             var centre = (1.0f * kick[i]) + (0.55f * clap[i]) + (0.8f * d * bass[i]);
-            var left = centre + (0.3f * hats[i]) + (d * padLeft[i]) + (0.5f * arp[i]) + (0.35f * echoLeft[i]);
-            var right = centre + (0.4f * hats[i]) + (d * padRight[i]) + (0.4f * arp[i]) + (0.35f * echoRight[i]);
+            var left = centre + (0.7f * hats[i]) + (d * padLeft[i]) + (0.6f * arp[i]) + (0.4f * echoLeft[i]);
+            var right = centre + (0.85f * hats[i]) + (d * padRight[i]) + (0.5f * arp[i]) + (0.4f * echoRight[i]);
             mix[2 * i] = MathF.Tanh(left * 1.2f) / 1.2f;
             mix[(2 * i) + 1] = MathF.Tanh(right * 1.2f) / 1.2f;
         }
