@@ -232,7 +232,7 @@ public sealed partial class Scene : IDisposable
         for (var i = 0; i < count; i++)
         {
             var item = fixedUpdatables[i];
-            if (item is null)
+            if (item is null || ((Component)item).IsDestroyed)
             {
                 continue;
             }
@@ -256,7 +256,7 @@ public sealed partial class Scene : IDisposable
         for (var i = 0; i < count; i++)
         {
             var item = updatables[i];
-            if (item is null)
+            if (item is null || ((Component)item).IsDestroyed)
             {
                 continue;
             }
@@ -280,7 +280,7 @@ public sealed partial class Scene : IDisposable
         for (var i = 0; i < count; i++)
         {
             var item = lateUpdatables[i];
-            if (item is null)
+            if (item is null || ((Component)item).IsDestroyed)
             {
                 continue;
             }

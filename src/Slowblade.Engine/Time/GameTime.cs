@@ -28,7 +28,7 @@ public sealed class GameTime
     /// <summary>Real seconds of the current frame, capped at <see cref="MaximumDeltaTime"/>.</summary>
     public float UnscaledDeltaTime { get; private set; }
 
-    /// <summary>Scaled seconds since start-up, at the start of this frame (or of this fixed step).</summary>
+    /// <summary>Scaled seconds since start-up at the start of this frame (inside a fixed step, see <see cref="FixedTime"/>).</summary>
     public double Time { get; private set; }
 
     /// <summary>Real seconds since start-up with every frame's delta capped, at the start of this frame.</summary>
