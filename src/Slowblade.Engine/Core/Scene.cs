@@ -216,7 +216,9 @@ public sealed partial class Scene : IDisposable
         {
             var c = startQueue[i];
             c.startQueued = false;
-            if (c.live && !c.startCalled)
+
+            // Destroyed before its first update: it reads as absent, so it never starts.
+            if (c.live && !c.startCalled && !c.IsDestroyed)
             {
                 c.startCalled = true;
                 Call(c, Hook.Start);
@@ -250,6 +252,8 @@ public sealed partial class Scene : IDisposable
         fixedUpdatables.EndIteration();
     }
 
+    // Skipping destroyed items keeps "reads as absent at once" true for the rest of the frame:
+    // what another update destroyed earlier in the same walk gets no further callbacks.
     internal void RunUpdates()
     {
         var count = updatables.BeginIteration();

@@ -11,6 +11,7 @@ public sealed class GameTime
     private float fixedDeltaTime = 0.02f;
     private double accumulator;
     private float scaleAtFixedLoop = 1f;
+    private double scaledDeltaExact;
 
     /// <summary>0 pauses scaled time (no fixed steps run); negative values are clamped to 0.</summary>
     public float TimeScale
@@ -44,6 +45,17 @@ public sealed class GameTime
 
     /// <summary>Frames per second the host aims for; 0 or less means the display refresh rate.</summary>
     public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>The frame rate the host paces to: <see cref="TargetFrameRate"/>, else the display's rate, else 60.</summary>
+    public int ResolveTargetFrameRate(float displayRefreshRate)
+    {
+        if (TargetFrameRate > 0)
+        {
+            return TargetFrameRate;
+        }
+
+        return displayRefreshRate > 0f && float.IsFinite(displayRefreshRate) ? (int)MathF.Round(displayRefreshRate) : 60;
+    }
 
     /// <summary>Length of one fixed step in scaled seconds; changeable at run time (slow motion scales it).</summary>
     public float FixedDeltaTime
@@ -86,7 +98,9 @@ public sealed class GameTime
     /// <summary>Advances the frame readings by a real delta (seconds).</summary>
     internal void BeginFrame(double realDelta)
     {
-        var unscaled = (float)Math.Clamp(realDelta, 0d, MaximumDeltaTime);
+        var capped = Math.Clamp(realDelta, 0d, MaximumDeltaTime);
+        scaledDeltaExact = capped * timeScale;
+        var unscaled = (float)capped;
         if (FrameCount > 0)
         {
             Time += FrameDeltaTime;
@@ -103,15 +117,17 @@ public sealed class GameTime
     internal void BeginFixedLoop()
     {
         scaleAtFixedLoop = timeScale;
-        accumulator += FrameDeltaTime;
+        accumulator += scaledDeltaExact;
     }
 
     /// <summary>True when another fixed step is due; enters it.</summary>
     internal bool TryEnterFixedStep()
     {
-        // A hair of tolerance so that 0.003-second steps at 60 fps come out at exactly 50 per second.
+        // The step and the scale are floats rounded apart (0.02f × 0.05f is not 0.05f ÷ 50), so a
+        // frame that ends exactly on a step boundary can fall a few ulps short. A tolerance of a
+        // ten-thousandth of a step absorbs that; the accumulator keeps the sign, so nothing drifts.
         var step = (double)fixedDeltaTime;
-        if (accumulator + 1e-9 < step || scaleAtFixedLoop <= 0f)
+        if (accumulator < step * (1d - 1e-4) || scaleAtFixedLoop <= 0f)
         {
             return false;
         }
