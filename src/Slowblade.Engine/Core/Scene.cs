@@ -307,11 +307,10 @@ public sealed partial class Scene : IDisposable
     {
         if (delayedDestroys.Count > 0)
         {
-            var now = Engine.Time.Time;
             for (var i = delayedDestroys.Count - 1; i >= 0; i--)
             {
                 var (target, due) = delayedDestroys[i];
-                if (due <= now)
+                if (Engine.Time.HasReached(due))
                 {
                     delayedDestroys.RemoveAt(i);
                     switch (target)

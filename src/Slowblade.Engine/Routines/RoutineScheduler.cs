@@ -127,9 +127,9 @@ public sealed class RoutineScheduler
             case null:
                 return true;
             case WaitForSeconds:
-                return engine.Time.Time >= r.resumeAt;
+                return engine.Time.HasReached(r.resumeAt);
             case WaitForSecondsRealtime:
-                return engine.Time.UnscaledTime >= r.resumeAt;
+                return engine.Time.HasReachedUnscaled(r.resumeAt);
             case WaitUntil until:
                 return Evaluate(r, until.Condition, expected: true);
             case WaitWhile whileCondition:

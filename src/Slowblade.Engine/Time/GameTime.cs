@@ -12,6 +12,11 @@ public sealed class GameTime
     private double accumulator;
     private float scaleAtFixedLoop = 1f;
     private double scaledDeltaExact;
+    private double unscaledDeltaExact;
+
+    // Delays arrive as floats (0.3f is 0.30000001) while the clocks add doubles (three 0.1 s frames
+    // make 0.30000000000000004), so a wait that ends on a frame boundary would slip a frame late.
+    private const double DueTolerance = 1e-5;
 
     /// <summary>0 pauses scaled time (no fixed steps run); negative values are clamped to 0.</summary>
     public float TimeScale
@@ -98,21 +103,27 @@ public sealed class GameTime
     /// <summary>Advances the frame readings by a real delta (seconds).</summary>
     internal void BeginFrame(double realDelta)
     {
-        var capped = Math.Clamp(realDelta, 0d, MaximumDeltaTime);
-        scaledDeltaExact = capped * timeScale;
-        var unscaled = (float)capped;
         if (FrameCount > 0)
         {
-            Time += FrameDeltaTime;
-            UnscaledTime += UnscaledDeltaTime;
+            Time += scaledDeltaExact;
+            UnscaledTime += unscaledDeltaExact;
         }
 
-        UnscaledDeltaTime = unscaled;
-        FrameDeltaTime = unscaled * timeScale;
+        var capped = Math.Clamp(realDelta, 0d, MaximumDeltaTime);
+        scaledDeltaExact = capped * timeScale;
+        unscaledDeltaExact = capped;
+        UnscaledDeltaTime = (float)capped;
+        FrameDeltaTime = (float)scaledDeltaExact;
         FixedStepsThisFrame = 0;
     }
 
     internal void EndFrame() => FrameCount++;
+
+    /// <summary>True once scaled <see cref="Time"/> has reached <paramref name="scaledTime"/> (within 10 µs).</summary>
+    public bool HasReached(double scaledTime) => Time + DueTolerance >= scaledTime;
+
+    /// <summary>True once <see cref="UnscaledTime"/> has reached <paramref name="unscaledTime"/> (within 10 µs).</summary>
+    public bool HasReachedUnscaled(double unscaledTime) => UnscaledTime + DueTolerance >= unscaledTime;
 
     internal void BeginFixedLoop()
     {
