@@ -64,9 +64,10 @@ public sealed class Logger
             {
                 sink.Write(entry);
             }
-            catch (IOException)
+            catch (System.Exception)
             {
-                // A full disk or a closed console must never take the game down.
+                // A full disk, a closed console or a broken sink must never take the game down, and
+                // the failure is not logged again: that would feed the same sink.
             }
         }
 

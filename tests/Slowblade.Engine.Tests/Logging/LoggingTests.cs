@@ -36,6 +36,20 @@ public sealed class LoggingTests
         Assert.Equal(4, sink.Entries.Count);
     }
 
+    private sealed class BrokenSink : ILogSink
+    {
+        public void Write(in LogEntry entry) => throw new ObjectDisposedException("console");
+    }
+
+    [Fact]
+    public void BrokenSink_NeverReachesTheCaller_AndOtherSinksStillGetTheEntry()
+    {
+        var memory = new MemoryLogSink();
+        var log = new Logger(new BrokenSink(), memory);
+        log.Error("still here");
+        Assert.Equal(1, memory.Count(LogLevel.Error));
+    }
+
     [Theory]
     [InlineData("plain", "plain", "plain")]
     [InlineData("<color=red>hit</color>!", "\u001b[38;2;255;0;0mhit\u001b[39m!", "hit!")]
