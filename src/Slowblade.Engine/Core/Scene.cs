@@ -106,7 +106,7 @@ public sealed partial class Scene : IDisposable
 
     public void Destroy(GameObject target, float delaySeconds)
     {
-        if (target.destroyRequested)
+        if (target.destroySelf)
         {
             return;
         }
@@ -117,6 +117,7 @@ public sealed partial class Scene : IDisposable
             return;
         }
 
+        target.destroySelf = true;
         MarkDestroyed(target);
         pendingObjectDestroys.Add(target);
     }
@@ -143,8 +144,9 @@ public sealed partial class Scene : IDisposable
     {
         for (var i = roots.Count - 1; i >= 0; i--)
         {
-            if (!roots[i].destroyRequested)
+            if (!roots[i].destroySelf)
             {
+                roots[i].destroySelf = true;
                 MarkDestroyed(roots[i]);
                 pendingObjectDestroys.Add(roots[i]);
             }
@@ -164,6 +166,7 @@ public sealed partial class Scene : IDisposable
 
     internal void OnParentChanged(GameObject go)
     {
+        RefreshInheritedDestroy(go);
         NotifyParentChanged(go);
         RefreshActivation(go);
     }
@@ -407,6 +410,43 @@ public sealed partial class Scene : IDisposable
         {
             c.destroyHookCalled = true;
             Call(c, Hook.Destroy);
+        }
+    }
+
+    /// <summary>
+    /// An object reads as destroyed when it or an ancestor was destroyed this frame. Moved out from
+    /// under a destroyed parent before the sweep, it lives on (the sweep walks the hierarchy as it
+    /// is then); moved under one, it goes with it.
+    /// </summary>
+    private static void RefreshInheritedDestroy(GameObject go)
+    {
+        var parent = go.Transform.Parent;
+        var marked = go.destroySelf || (parent is not null && parent.GameObject.destroyRequested);
+        if (marked == go.destroyRequested || go.swept)
+        {
+            return;
+        }
+
+        if (marked)
+        {
+            MarkDestroyed(go);
+        }
+        else
+        {
+            Unmark(go);
+        }
+    }
+
+    private static void Unmark(GameObject go)
+    {
+        go.destroyRequested = false;
+        var children = go.Transform.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (!children[i].GameObject.destroySelf)
+            {
+                Unmark(children[i].GameObject);
+            }
         }
     }
 

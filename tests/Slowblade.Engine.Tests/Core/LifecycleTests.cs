@@ -162,6 +162,36 @@ public sealed class LifecycleTests
     }
 
     [Fact]
+    public void ChildMovedOutOfADestroyedParentBeforeTheSweep_LivesOn()
+    {
+        var runner = HeadlessRunner.Create();
+        using var engine = runner.Engine;
+        var log = new List<string>();
+        var (root, child) = BuildPair(engine, log, active: true);
+        var grandchild = engine.Scene.CreateObject("grandchild", child.Transform);
+        runner.RunFrame();
+        log.Clear();
+
+        GameObject.Destroy(root);
+        Assert.False(child.IsAlive());
+        child.Transform.SetParent(null);
+        Assert.True(child.IsAlive());
+        Assert.True(grandchild.IsAlive());
+        runner.RunFrame();
+
+        Assert.Equal(["child.Update", "root.OnDisable", "root.OnDestroy"], log);
+        Assert.Equal((1, 2), (engine.Scene.RootCount, engine.Scene.ObjectCount));
+        Assert.True(child.ActiveInHierarchy);
+
+        var late = engine.Scene.CreateObject("late");
+        GameObject.Destroy(child);
+        late.Transform.SetParent(child.Transform);
+        Assert.False(late.IsAlive());
+        runner.RunFrame();
+        Assert.Equal(0, engine.Scene.ObjectCount);
+    }
+
+    [Fact]
     public void DelayedDestroy_FallsDueInScaledTime()
     {
         var runner = HeadlessRunner.Create(frameTime: 0.1);
