@@ -13,6 +13,7 @@ public sealed class GameTime
     private float scaleAtFixedLoop = 1f;
     private double scaledDeltaExact;
     private double unscaledDeltaExact;
+    private float maximumDeltaTime = 1f / 3f;
 
     // Delays arrive as floats (0.3f is 0.30000001) while the clocks add doubles (three 0.1 s frames
     // make 0.30000000000000004), so a wait that ends on a frame boundary would slip a frame late.
@@ -46,7 +47,11 @@ public sealed class GameTime
     public long FrameCount { get; private set; }
 
     /// <summary>Frame deltas are capped here so a stall does not become a leap; 1/3 s by default.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public float MaximumDeltaTime
+    {
+        get => maximumDeltaTime;
+        set => maximumDeltaTime = value > 0f && float.IsFinite(value) ? value : 1f / 3f;
+    }
 
     /// <summary>Frames per second the host aims for; 0 or less means the display refresh rate.</summary>
     public int TargetFrameRate { get; set; } = -1;
@@ -109,7 +114,8 @@ public sealed class GameTime
             UnscaledTime += unscaledDeltaExact;
         }
 
-        var capped = Math.Clamp(realDelta, 0d, MaximumDeltaTime);
+        // A clock that stepped back or read NaN counts as no time passing.
+        var capped = realDelta > 0d ? Math.Min(realDelta, maximumDeltaTime) : 0d;
         scaledDeltaExact = capped * timeScale;
         unscaledDeltaExact = capped;
         UnscaledDeltaTime = (float)capped;

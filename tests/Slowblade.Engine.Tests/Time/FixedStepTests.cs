@@ -98,6 +98,22 @@ public sealed class FixedStepTests
         Assert.Equal(1, engine.Time.FrameCount);
     }
 
+    [Theory]
+    [InlineData(double.NaN)]
+    [InlineData(-0.5)]
+    [InlineData(double.PositiveInfinity)]
+    public void BadFrameDelta_NeverPoisonsTheClocks(double delta)
+    {
+        var runner = HeadlessRunner.Create();
+        using var engine = runner.Engine;
+        engine.Time.MaximumDeltaTime = -1f;
+        engine.RunFrame(delta);
+        engine.RunFrame(0.1);
+        Assert.True(double.IsFinite(engine.Time.Time));
+        Assert.InRange(engine.Time.Time, 0d, 1f / 3f);
+        Assert.InRange(engine.Time.UnscaledDeltaTime, 0f, 1f / 3f);
+    }
+
     [Fact]
     public void Tick_ReadsTheInjectedClock()
     {
