@@ -164,6 +164,14 @@ public sealed partial class Scene : IDisposable
 
     internal void RemoveRoot(GameObject go) => roots.Remove(go);
 
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        if (roots.Remove(go))
+        {
+            roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+        }
+    }
+
     internal void OnParentChanged(GameObject go)
     {
         RefreshInheritedDestroy(go);
