@@ -1,14 +1,18 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Slowblade.Engine.Storage;
 
 /// <summary>
-/// JSON of plain records: public fields (and properties) by their own names in declaration order,
-/// compact, floats in their shortest round-trip form, culture-invariant. Members missing from the
-/// text keep the values the record's constructor gave them. Reading reports failure instead of
-/// throwing.
+/// JSON of plain records: one member per public field, named as the field, in declaration order,
+/// compact; properties are never written. Floats take their shortest round-trip form, enums their
+/// number, everything culture-invariant; NaN and infinities are written as "NaN" / "Infinity"
+/// rather than failing a save. Members missing from the text keep the values the record's
+/// constructor gave them; unknown members are skipped. Reading reports failure instead of throwing.
 /// </summary>
 public static class RecordJson
 {
@@ -50,16 +54,37 @@ public static class RecordJson
 
     private static JsonSerializerOptions CreateOptions()
     {
+        var resolver = new DefaultJsonTypeInfoResolver();
+        resolver.Modifiers.Add(FieldsOnly);
         var options = new JsonSerializerOptions
         {
             IncludeFields = true,
+            TypeInfoResolver = resolver,
+
+            // Records are read by people and by our own loaders, never embedded in HTML.
+            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             WriteIndented = false,
             // NaN and infinities survive a save instead of failing it.
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
         };
-        options.Converters.Add(new JsonStringEnumConverter());
-        options.MakeReadOnly(populateMissingResolver: true);
+        options.MakeReadOnly();
         return options;
+    }
+
+    private static void FieldsOnly(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object)
+        {
+            return;
+        }
+
+        for (var i = info.Properties.Count - 1; i >= 0; i--)
+        {
+            if (info.Properties[i].AttributeProvider is not FieldInfo)
+            {
+                info.Properties.RemoveAt(i);
+            }
+        }
     }
 }

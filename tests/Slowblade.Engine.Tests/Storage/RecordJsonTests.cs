@@ -16,11 +16,13 @@ public sealed class RecordJsonTests
     {
         public int levelIndex = 1;
         public float ratio = 0.1f;
-        public string name = "player";
+        public string name = "pläyer <1>";
         public bool sound = true;
         public Mode mode = Mode.Hard;
         public List<int> unlocked = [0];
         public Inner inner = new();
+
+        public int Derived => levelIndex * 2;
     }
 
     public sealed class Inner
@@ -34,7 +36,7 @@ public sealed class RecordJsonTests
     {
         var json = RecordJson.Serialize(new Progress());
         Assert.Equal(
-            "{\"levelIndex\":1,\"ratio\":0.1,\"name\":\"player\",\"sound\":true,\"mode\":\"Hard\",\"unlocked\":[0],\"inner\":{\"seconds\":1E-07,\"big\":3.4028235E+38}}",
+            "{\"levelIndex\":1,\"ratio\":0.1,\"name\":\"pläyer <1>\",\"sound\":true,\"mode\":1,\"unlocked\":[0],\"inner\":{\"seconds\":1E-07,\"big\":3.4028235E+38}}",
             json);
     }
 
@@ -46,8 +48,13 @@ public sealed class RecordJsonTests
         Assert.Equal(RecordJson.Serialize(original), RecordJson.Serialize(copy));
         Assert.Equal(1f / 3f, copy.ratio);
 
+        var broken = RecordJson.Serialize(new Progress { ratio = float.NaN });
+        Assert.Contains("\"ratio\":\"NaN\"", broken, StringComparison.Ordinal);
+        Assert.True(RecordJson.TryDeserialize<Progress>(broken, out var restored, out _));
+        Assert.True(float.IsNaN(restored.ratio));
+
         Assert.True(RecordJson.TryDeserialize<Progress>("{\"levelIndex\":5,\"unknown\":1}", out var partial, out _));
-        Assert.Equal((5, 0.1f, "player", true), (partial.levelIndex, partial.ratio, partial.name, partial.sound));
+        Assert.Equal((5, 0.1f, "pläyer <1>", true), (partial.levelIndex, partial.ratio, partial.name, partial.sound));
     }
 
     [Theory]
