@@ -68,10 +68,26 @@ public sealed class GameTime
     }
 
     /// <summary>Length of one fixed step in scaled seconds; changeable at run time (slow motion scales it).</summary>
+    /// <remarks>
+    /// A change keeps the fraction of a step already accumulated rather than the scaled time: when
+    /// slow motion shrinks the step twentyfold, the leftover of a normal step would otherwise come
+    /// out as a burst of up to twenty small steps in one frame, and every countdown that advances
+    /// by the step's real length would leap by a third of a second.
+    /// </remarks>
     public float FixedDeltaTime
     {
         get => fixedDeltaTime;
-        set => fixedDeltaTime = value > 1e-6f && float.IsFinite(value) ? value : 1e-6f;
+        set
+        {
+            var length = value > 1e-6f && float.IsFinite(value) ? value : 1e-6f;
+            if (length == fixedDeltaTime)
+            {
+                return;
+            }
+
+            accumulator *= (double)length / fixedDeltaTime;
+            fixedDeltaTime = length;
+        }
     }
 
     /// <summary>

@@ -67,6 +67,29 @@ public sealed class FixedStepTests
         Assert.Equal(0.01f, recorder.steps[50].Length);
     }
 
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(1f)]
+    public void EnteringAndLeavingSlowMotion_RunsNoBurstOfSteps(float exitScale)
+    {
+        var (runner, recorder) = Start();
+        using var engine = runner.Engine;
+        runner.RunFrames(5);
+        var before = recorder.steps.Count;
+
+        engine.Time.TimeScale = 0.05f;
+        engine.Time.FixedDeltaTime = 0.001f;
+        runner.RunFrame();
+        Assert.InRange(recorder.steps.Count - before, 0, 1);
+
+        runner.RunSeconds(1d);
+        engine.Time.TimeScale = exitScale;
+        engine.Time.FixedDeltaTime = 0.02f * exitScale;
+        before = recorder.steps.Count;
+        runner.RunSeconds(1d);
+        Assert.InRange(recorder.steps.Count - before, 49, 51);
+    }
+
     [Fact]
     public void LongFrame_IsCappedAtTheMaximumSteps_AndTheBacklogIsDropped()
     {
