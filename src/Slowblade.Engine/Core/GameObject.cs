@@ -266,7 +266,7 @@ public sealed partial class GameObject : EngineObject
             case GameObject go:
                 go.Scene.Destroy(go, delaySeconds);
                 break;
-            case Component c when !c.IsDestroyed:
+            case Component { IsAttached: true, destroyRequested: false } c:
                 c.GameObject.Scene.Destroy(c, delaySeconds);
                 break;
         }

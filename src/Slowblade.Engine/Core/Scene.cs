@@ -124,7 +124,9 @@ public sealed partial class Scene : IDisposable
 
     public void Destroy(Component target, float delaySeconds)
     {
-        if (target.IsDestroyed)
+        // Its own request, not the object's: a component whose object is rescued from a dying
+        // parent before the sweep must still go if it was destroyed itself.
+        if (target.destroyRequested)
         {
             return;
         }

@@ -172,8 +172,10 @@ public sealed class LifecycleTests
         runner.RunFrame();
         log.Clear();
 
+        var doomed = grandchild.AddComponent<Recorder>();
         GameObject.Destroy(root);
         Assert.False(child.IsAlive());
+        GameObject.Destroy(doomed);
         child.Transform.SetParent(null);
         Assert.True(child.IsAlive());
         Assert.True(grandchild.IsAlive());
@@ -182,6 +184,8 @@ public sealed class LifecycleTests
         Assert.Equal(["child.Update", "root.OnDisable", "root.OnDestroy"], log);
         Assert.Equal((1, 2), (engine.Scene.RootCount, engine.Scene.ObjectCount));
         Assert.True(child.ActiveInHierarchy);
+        Assert.Null(grandchild.GetComponent<Recorder>());
+        Assert.Empty(grandchild.Components);
 
         var late = engine.Scene.CreateObject("late");
         GameObject.Destroy(child);
