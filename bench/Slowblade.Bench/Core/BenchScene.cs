@@ -32,6 +32,14 @@ internal static class BenchScene
         }
 
         engine.AddSystem(FramePhase.Effects, new CountingSystem());
+        var pool = new SceneObjectPool(engine.Scene, "pool", parent =>
+        {
+            var go = engine.Scene.CreateObject("pooled", parent);
+            go.AddComponent<Spinner>();
+            return go;
+        });
+        engine.Own(pool);
+        engine.AddSystem(FramePhase.Effects, new PoolChurn(pool));
         runner.RunFrames(120);
         return runner;
     }
@@ -67,6 +75,25 @@ internal static class BenchScene
             while (true)
             {
                 yield return pause;
+            }
+        }
+    }
+
+    /// <summary>Takes four pooled objects each frame and gives back the four of the frame before.</summary>
+    private sealed class PoolChurn(SceneObjectPool pool) : IFrameSystem
+    {
+        private readonly GameObject?[] held = new GameObject?[4];
+
+        public void RunPhase(FramePhase phase)
+        {
+            for (var i = 0; i < held.Length; i++)
+            {
+                if (held[i] is { } previous)
+                {
+                    pool.Release(previous);
+                }
+
+                held[i] = pool.Get(null, new Vector3(i, 1f, 0f), Quaternion.Identity);
             }
         }
     }
