@@ -42,9 +42,6 @@ public sealed partial class SystemService
     /// <summary>The assembly whose <see cref="AdKeys"/> subclass supplies the keys (the game's own); none gives the empty keys.</summary>
     public Assembly? GameAssembly { get; set; }
 
-    /// <summary>Calendar time for the first-open stamp; never used for timing.</summary>
-    public TimeProvider Calendar { get; set; } = TimeProvider.System;
-
     /// <summary>Screen size in pixels and dots per inch, read at start.</summary>
     public (int Width, int Height, float Dpi) PhysicalScreen => (physicalWidth, physicalHeight, physicalDpi);
 
@@ -75,7 +72,7 @@ public sealed partial class SystemService
 
         if (!LoadSaveData(FallbackPipelineDpi))
         {
-            CurrentSaveData.firstOpenTime = Calendar.GetUtcNow().UtcDateTime.ToString("G", CultureInfo.InvariantCulture);
+            CurrentSaveData.firstOpenTime = Engine.WallClock.UtcNow.ToString("G", CultureInfo.InvariantCulture);
             var installTime = GetInstallTimestamp([AppContext.BaseDirectory, Engine.Assets.ContentRoot], Engine.Log);
             analytics.AddEvent("mv_first_open", new Analytics.Param("install_time", installTime));
         }

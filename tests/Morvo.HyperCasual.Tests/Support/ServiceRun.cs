@@ -13,13 +13,21 @@ namespace Morvo.HyperCasual.Tests.Support;
 /// </summary>
 internal sealed class ServiceRun : IDisposable
 {
-    public ServiceRun(MemorySettingsStore store, double frameTime = 0.25)
+    /// <param name="store">The kit store to use; none uses the engine's own stored settings in <paramref name="dataDirectory"/>.</param>
+    /// <param name="dataDirectory">The run's data directory; none keeps the engine's settings in memory.</param>
+    /// <param name="frameTime">Simulated seconds per frame.</param>
+    public ServiceRun(ISettingsStore? store, string dataDirectory = "", double frameTime = 0.25)
     {
         Engine = new GameEngine(new ManualClock(), new Logger(LogSink));
+        Engine.Application.DataDirectory = dataDirectory;
         Runner = new HeadlessRunner(Engine, frameTime);
         var host = Engine.Scene.CreateObject("SystemService");
         Service = host.AddComponent<SystemService>();
-        Service.SettingsStore = store;
+        if (store is not null)
+        {
+            Service.SettingsStore = store;
+        }
+
         Service.AnalyticsBackend = Backend;
         host.AddComponent<Driver>().service = Service;
     }
