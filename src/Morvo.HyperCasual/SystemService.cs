@@ -87,10 +87,17 @@ public sealed partial class SystemService : Component
 
     /// <summary>
     /// Stores the record under <see cref="SaveDataKey"/> and flushes the stored settings. False
-    /// (logged) when the record cannot be written as JSON or the flush fails.
+    /// (logged) when the record cannot be written as JSON, the flush fails, or the record was reset
+    /// in this run (<see cref="ResetSaveData"/>).
     /// </summary>
     public bool Save()
     {
+        if (onceSaveDataReseted)
+        {
+            Engine.Log.Error("SaveData has been reseted. REBOOT APPLICATION. Save() is ignored.", this);
+            return false;
+        }
+
         string text;
         try
         {

@@ -152,6 +152,37 @@ public sealed class SystemServiceTests
         Assert.Equal(due, run.Service.WillShowInterstitial(interval, 0f));
     }
 
+    [Fact]
+    public void ResetSaveData_AfterStart_DrawsNewGroupsThenRefusesEverySave()
+    {
+        using var run = new ServiceRun(store);
+        var draws = 0;
+        run.Service.GroupDraw = _ => draws++ % 2;
+        run.Service.ManualStart([AbTestEntry.CreateBool(0, "Flag", AbTestEntry.RequiredFeature.None)]);
+        run.Service.CurrentSaveData.totalPlayTime = 500;
+        Assert.True(run.Service.Save());
+
+        run.Service.ResetSaveData();
+        var stored = store.GetString(SystemService.SaveDataKey);
+        run.Service.OnLevelStart("L", sendEvent: false);
+
+        Assert.Contains("\"testGroupValues\":[\"Flag_off\"]", stored, StringComparison.Ordinal);
+        Assert.Contains("\"totalPlayTime\":0,", stored, StringComparison.Ordinal);
+        Assert.False(run.Service.Save());
+        Assert.Equal(stored, store.GetString(SystemService.SaveDataKey));
+    }
+
+    [Fact]
+    public void ResetSaveData_BeforeStart_IsRefused()
+    {
+        using var run = new ServiceRun(store);
+
+        run.Service.ResetSaveData();
+
+        Assert.False(store.Has(SystemService.SaveDataKey));
+        Assert.Contains(run.LogSink.Entries, e => e.Message == "No AB TestEntries Set. ResetSaveData() is ignored.");
+    }
+
     private sealed class TracedException(string trace) : Exception("boom")
     {
         public override string StackTrace => trace;
