@@ -50,7 +50,7 @@ public sealed partial class Analytics
     public void AddEvent(EventType eventType, params Param[]? parameters) => AddEvent(eventType, null, parameters);
 
     /// <summary>The custom name is kept only for <see cref="EventType.Custom"/> events.</summary>
-    public void AddEvent(EventType eventType, string? customEventName, Param[]? parameters)
+    internal void AddEvent(EventType eventType, string? customEventName, Param[]? parameters)
     {
         eventQueue.Enqueue(eventType == EventType.Custom ? new Event(customEventName, parameters) : new Event(eventType, parameters));
         if (eventQueue.Count >= StalledQueueLength && !stallReported)

@@ -21,6 +21,7 @@ public sealed class LocalAnalyticsBackend : IAnalyticsBackend
     private readonly Logger log;
     private readonly long capBytes;
     private Utf8JsonWriter? writer;
+    private bool directoryMade;
 
     /// <summary>Writes into <paramref name="dataDirectory"/> (file names fixed here, never taken from input), rotating past <paramref name="capBytes"/>.</summary>
     public LocalAnalyticsBackend(string dataDirectory, Logger log, long capBytes = DefaultCapBytes)
@@ -108,6 +109,12 @@ public sealed class LocalAnalyticsBackend : IAnalyticsBackend
 
         try
         {
+            if (!directoryMade)
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                directoryMade = true;
+            }
+
             var existing = new FileInfo(FilePath);
             if (existing.Exists && existing.Length > 0 && existing.Length + line.WrittenCount > capBytes)
             {
