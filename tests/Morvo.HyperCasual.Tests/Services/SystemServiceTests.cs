@@ -48,6 +48,32 @@ public sealed class SystemServiceTests
         Assert.Equal(sent, run.Backend.Named("mv_engagement"));
     }
 
+    [Theory]
+    [InlineData("start", 0)]
+    [InlineData("end", 0)]
+    [InlineData("fail", 0)]
+    [InlineData("past end", 0)]
+    [InlineData("past fail", 1)]
+    public void LevelEvent_MidInterval_RestartsEngagementIntervalExceptPastFail(string levelEvent, int engagements)
+    {
+        using var run = new ServiceRun(store).Started();
+        run.Runner.RunSeconds(20);
+
+        var service = run.Service;
+        switch (levelEvent)
+        {
+            case "start": service.OnLevelStart("L", sendEvent: true); break;
+            case "end": service.OnLevelEnd("L", sendEvent: true); break;
+            case "fail": service.OnLevelFail(sendEvent: true); break;
+            case "past end": service.OnPastLevelEnd(sendEvent: true); break;
+            default: service.OnPastLevelFail(sendEvent: true); break;
+        }
+
+        run.Runner.RunSeconds(15);
+
+        Assert.Equal(engagements, run.Backend.Named("mv_engagement").Length);
+    }
+
     [Fact]
     public void LevelEvents_FailThenClear_ReportAttemptTimesAndFrozenFrameStats()
     {
