@@ -40,9 +40,6 @@ public sealed class EventSystem : IFrameSystem
     /// <summary>Pointers seen so far (one per id), pressed or not.</summary>
     public IReadOnlyList<PointerEventData> Pointers => pointers;
 
-    /// <summary>Raised after each pointer's raycast, before its events are sent; for input handlers that track every pointer.</summary>
-    public event Action<PointerEventData>? PointerProcessed;
-
     public void RegisterModule(IRaycasterModule module)
     {
         if (!modules.Contains(module))
@@ -115,7 +112,6 @@ public sealed class EventSystem : IFrameSystem
                     data.IsPressed = false;
                     data.Began = false;
                     data.Ended = true;
-                    data.waitingForRelease = true;
                     Release(data, click: false);
                 }
             }
@@ -139,21 +135,15 @@ public sealed class EventSystem : IFrameSystem
             var top = results.Count > 0 ? results[0] : default;
             data.CurrentTarget = top.GameObject;
             data.CurrentModule = top.Module;
-            PointerProcessed?.Invoke(data);
 
             if (data.Began && !data.held)
             {
                 Press(data, top.GameObject);
             }
 
-            if (data.Ended)
+            if (data.Ended && data.held)
             {
-                if (data.held)
-                {
-                    Release(data, click: true);
-                }
-
-                data.waitingForRelease = false;
+                Release(data, click: true);
             }
         }
 

@@ -46,5 +46,4 @@ public sealed class PointerEventData
 
     internal bool seenThisFrame;
     internal bool held;
-    internal bool waitingForRelease;
 }
