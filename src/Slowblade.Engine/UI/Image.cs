@@ -6,6 +6,9 @@ namespace Slowblade.Engine.UI;
 /// <summary>A sprite (or plain colour without one) drawn in its rectangle.</summary>
 public class Image : Graphic
 {
+    private static readonly Vector2[] outlineDirections = [new(1f, 1f), new(1f, -1f), new(-1f, 1f), new(-1f, -1f)];
+    private Vector2 drawOffset;
+
     public Sprite? Sprite { get; set; }
     public ImageType Type { get; set; }
 
@@ -23,6 +26,7 @@ public class Image : Graphic
     /// <summary>Filled mode: fill from the right (horizontal) or the top (vertical) instead.</summary>
     public bool FillFromEnd { get; set; }
 
+    /// <summary>An <see cref="Outline"/> on the object draws four offset copies in its colour behind the image.</summary>
     protected internal override void Populate(UIDrawList list)
     {
         var color = DrawColor;
@@ -31,6 +35,25 @@ public class Image : Graphic
             return;
         }
 
+        if (GetComponent<Outline>() is { Enabled: true } outline && outline.EffectColor.A > 0f)
+        {
+            var m = RectTransform.LocalToScreen;
+            var distance = new Vector2(outline.EffectDistance.X * new Vector2(m.M11, m.M12).Length(), outline.EffectDistance.Y * new Vector2(m.M21, m.M22).Length());
+            var outlineColor = outline.EffectColor with { A = outline.EffectColor.A * color.A };
+            for (var i = 0; i < outlineDirections.Length; i++)
+            {
+                drawOffset = outlineDirections[i] * distance;
+                PopulateShape(list, outlineColor);
+            }
+
+            drawOffset = Vector2.Zero;
+        }
+
+        PopulateShape(list, color);
+    }
+
+    private void PopulateShape(UIDrawList list, Mathematics.Color color)
+    {
         var r = RectTransform.Rect;
         var m = RectTransform.LocalToScreen;
         float x0 = r.X, y0 = r.Y, x1 = r.X + r.Z, y1 = r.Y + r.W;
@@ -169,10 +192,10 @@ public class Image : Graphic
         {
             kind = UIDrawKind.Quad,
             color = color,
-            bottomLeft = bl,
-            bottomRight = br,
-            topRight = tr,
-            topLeft = tl,
+            bottomLeft = bl + drawOffset,
+            bottomRight = br + drawOffset,
+            topRight = tr + drawOffset,
+            topLeft = tl + drawOffset,
             uv = uv,
             texture = Sprite?.Texture,
         });

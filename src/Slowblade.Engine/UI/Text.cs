@@ -22,8 +22,14 @@ public sealed class Text : Graphic
     private string? fontPath;
     private FontFace? font;
     private bool fontResolved;
+    private string content = "";
 
-    public string Content { get; set; } = "";
+    /// <summary>The text shown; null reads as empty.</summary>
+    public string Content
+    {
+        get => content;
+        set => content = value ?? "";
+    }
 
     /// <summary>Resource path of the font; null uses the fallback font for everything.</summary>
     public string? Font

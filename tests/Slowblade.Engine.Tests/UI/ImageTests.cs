@@ -90,4 +90,42 @@ public sealed class ImageTests
         image.GetComponent<CanvasGroup>()!.Alpha = 0f;
         Assert.Empty(Draw(ui));
     }
+
+    [Fact]
+    public void OutlinedImage_DrawsFourOffsetCopiesBehind()
+    {
+        using var ui = new UIFixture(540, 960);
+        var image = CreateImage(ui, new Sprite(new Texture(4, 4)));
+        var outline = image.GameObject.AddComponent<Outline>();
+        outline.EffectColor = Mathematics.Color.Black;
+        outline.EffectDistance = new Vector2(4f, -4f);
+
+        var quads = Draw(ui);
+
+        Assert.Equal(5, quads.Length);
+        Assert.All(quads[..4], q => Assert.Equal(Mathematics.Color.Black, q.color));
+        Assert.Equal(Mathematics.Color.White, quads[4].color);
+        Assert.Equal(2f, MathF.Abs(quads[0].bottomLeft.X - quads[4].bottomLeft.X), 3);
+    }
+
+    [Fact]
+    public void DisabledNestedCanvas_HidesItsGraphicsFromDrawingAndRaycasts_ParentKeepsDrawing()
+    {
+        using var ui = new UIFixture();
+        var canvas = ui.Canvas(0);
+        ui.Image(canvas.Transform, "parent", Vector2.Zero, new Vector2(10f, 10f));
+        var nestedRect = ui.Engine.UI.CreateElement("nested", canvas.Transform);
+        nestedRect.Stretch();
+        var nested = nestedRect.GameObject.AddComponent<Canvas>();
+        var child = ui.Image(nestedRect.Transform, "child", new Vector2(0.5f, 0.5f), new Vector2(100f, 100f));
+        var recorder = child.GameObject.AddComponent<PointerRecorder>();
+
+        Assert.Equal(2, Draw(ui).Length);
+
+        nested.Enabled = false;
+        ui.Frame(UIFixture.Down(540f, 960f));
+
+        Assert.Single(Draw(ui));
+        Assert.Empty(recorder.log);
+    }
 }
