@@ -8,7 +8,7 @@ namespace Slowblade.Engine.Input;
 /// Turns the host's pointer readings (<see cref="GameEngine.Input"/>) into pointer events, once per
 /// frame in <see cref="FramePhase.Input"/> at <see cref="Order"/> (after the host's input pump at
 /// −100 and the UI layout at −50). Every reported pointer is raycast across every registered module;
-/// hits rank by sorting order, then depth. A press goes to the nearest
+/// hits rank as <see cref="RaycastResult"/> says. A press goes to the nearest
 /// <see cref="IPointerDownHandler"/> up the hierarchy of the top hit; the release goes to the object
 /// that received the press, wherever it happens; a click follows when the release is over the same
 /// handler object. A pointer released off screen hits nothing (no click). When the window loses
@@ -204,7 +204,24 @@ public sealed class EventSystem : IFrameSystem
     }
 
     private static bool Before(in RaycastResult a, in RaycastResult b)
-        => a.SortingOrder != b.SortingOrder ? a.SortingOrder > b.SortingOrder : a.Depth > b.Depth;
+    {
+        if (!ReferenceEquals(a.Module, b.Module))
+        {
+            var priorityA = a.Module?.SortOrderPriority ?? int.MinValue;
+            var priorityB = b.Module?.SortOrderPriority ?? int.MinValue;
+            if (priorityA != priorityB)
+            {
+                return priorityA > priorityB;
+            }
+        }
+
+        if (a.SortingOrder != b.SortingOrder)
+        {
+            return a.SortingOrder > b.SortingOrder;
+        }
+
+        return a.Depth != b.Depth ? a.Depth > b.Depth : a.Distance < b.Distance;
+    }
 
     private PointerEventData Get(int id)
     {

@@ -9,5 +9,11 @@ namespace Slowblade.Engine.Input;
 /// </summary>
 public interface IRaycasterModule
 {
+    /// <summary>
+    /// Ranks this module's hits against other modules' (higher first). A canvas's graphic raycaster
+    /// answers its sorting order; a full-screen catch-all keeps the default, below every canvas.
+    /// </summary>
+    int SortOrderPriority => int.MinValue;
+
     void Raycast(PointerEventData pointer, List<RaycastResult> results);
 }

@@ -8,6 +8,9 @@ namespace Slowblade.Engine.Input;
 /// </summary>
 public abstract class RaycasterModule : Component, IRaycasterModule
 {
+    /// <inheritdoc cref="IRaycasterModule.SortOrderPriority"/>
+    public virtual int SortOrderPriority => int.MinValue;
+
     public abstract void Raycast(PointerEventData pointer, List<RaycastResult> results);
 
     protected internal override void OnEnable() => Engine.Events.RegisterModule(this);

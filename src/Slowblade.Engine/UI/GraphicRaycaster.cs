@@ -12,6 +12,9 @@ public sealed class GraphicRaycaster : RaycasterModule
 {
     private Canvas? canvas;
 
+    /// <summary>The canvas's sorting order, so overlay graphics rank above modules without one.</summary>
+    public override int SortOrderPriority => (canvas ??= GetComponent<Canvas>())?.EffectiveSortingOrder ?? 0;
+
     public override void Raycast(PointerEventData pointer, List<RaycastResult> results)
     {
         canvas ??= GetComponent<Canvas>();
@@ -27,7 +30,7 @@ public sealed class GraphicRaycaster : RaycasterModule
             var graphic = graphics[i];
             if (graphic.IsActiveAndEnabled && graphic.Raycast(position))
             {
-                results.Add(new RaycastResult(graphic.GameObject, this, graphic.sortRoot?.EffectiveSortingOrder ?? canvas.EffectiveSortingOrder, graphic.depth));
+                results.Add(new RaycastResult(graphic.GameObject, this, graphic.sortRoot?.EffectiveSortingOrder ?? canvas.EffectiveSortingOrder, graphic.depth, ScreenPosition: position));
             }
         }
     }

@@ -10,11 +10,11 @@ namespace Slowblade.Engine.Tests.UI;
 
 public sealed class EventSystemTests
 {
-    /// <summary>Reports a hit on its own object anywhere on screen, below every canvas.</summary>
+    /// <summary>Reports a hit on its own object anywhere on screen with sorting order and depth 0, as the game's touch surface does.</summary>
     private sealed class FullScreenModule : RaycasterModule
     {
         public override void Raycast(PointerEventData pointer, List<RaycastResult> results)
-            => results.Add(new RaycastResult(GameObject, this, int.MinValue, 0));
+            => results.Add(new RaycastResult(GameObject, this, 0, 0, Distance: 1f));
     }
 
     /// <summary>Reports nothing; writes what it saw.</summary>
@@ -34,12 +34,15 @@ public sealed class EventSystemTests
         return (module, recorder);
     }
 
-    [Fact]
-    public void ButtonOnCanvas250_WinsOverFullScreenModule()
+    [Theory]
+    [InlineData(250)]
+    [InlineData(0)]
+    [InlineData(-10)]
+    public void ButtonOnCanvas_WinsOverFullScreenModule(int sortingOrder)
     {
         using var ui = new UIFixture();
         var (_, background) = AddFullScreenModule(ui);
-        var canvas = ui.Canvas(250);
+        var canvas = ui.Canvas(sortingOrder);
         var image = ui.Image(canvas.Transform, "slot", new Vector2(0.5f, 0.5f), new Vector2(200f, 200f));
         var button = image.GameObject.AddComponent<Button>();
         var clicks = 0;
