@@ -10,12 +10,12 @@ namespace Slowblade.Desktop.Ui;
 
 /// <summary>
 /// Paints the engine's UI draw list over the window, back to front: quads through Rlgl (so
-/// rotated and mirrored rectangles draw as they are), texts through merged-font atlases fed from a
-/// reused UTF-8 buffer, outlines as eight offset copies behind the text. Converts the list's
-/// bottom-left pixel space to Raylib's top-left. Allocates nothing per frame once its fonts and
-/// textures are loaded.
+/// rotated and mirrored rectangles draw as they are), texts glyph by glyph from merged-font
+/// atlases at the engine's measured advances, outlines as eight offset copies behind the text.
+/// Converts the list's bottom-left pixel space to Raylib's top-left. Allocates nothing per frame
+/// once its fonts and textures are loaded.
 /// </summary>
-public sealed unsafe class UiPainter : IScreenOverlay, IDisposable
+public sealed class UiPainter : IScreenOverlay, IDisposable
 {
     private static readonly Vector2[] outlineDirections =
     [
@@ -26,7 +26,6 @@ public sealed unsafe class UiPainter : IScreenOverlay, IDisposable
     private readonly UISystem ui;
     private readonly UiFontCache fonts;
     private readonly UiTextureCache textures;
-    private readonly Utf8Buffer utf8 = new();
 
     public UiPainter(UISystem ui, Logger log)
     {
@@ -37,6 +36,9 @@ public sealed unsafe class UiPainter : IScreenOverlay, IDisposable
 
     /// <summary>Resolves raw-image sources that are not engine textures (render targets); unset, they draw as plain colour.</summary>
     public ExternalTextureResolver? ExternalTextures { get; set; }
+
+    /// <summary>Binds the shaders of graphics that carry a material; unset, they draw with the plain UI shader.</summary>
+    public IUiMaterialBinder? Materials { get; set; }
 
     public void DrawOverlay(int width, int height)
     {
@@ -98,6 +100,7 @@ public sealed unsafe class UiPainter : IScreenOverlay, IDisposable
                 break;
         }
 
+        var bound = command.material is { } material && Materials is { } binder && BeginMaterial(binder, material);
         var color = ToRaylib(command.color);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(textureId);
@@ -113,6 +116,18 @@ public sealed unsafe class UiPainter : IScreenOverlay, IDisposable
         Rlgl.Vertex2f(command.topRight.X, height - command.topRight.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (bound)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Materials!.End();
+        }
+    }
+
+    private static bool BeginMaterial(IUiMaterialBinder binder, object material)
+    {
+        // Quads batched so far belong to the plain shader; flush them before the material's shader binds.
+        Rlgl.DrawRenderBatchActive();
+        return binder.Begin(material);
     }
 
     private void DrawText(in UIDrawCommand command, int height)
@@ -123,23 +138,47 @@ public sealed unsafe class UiPainter : IScreenOverlay, IDisposable
         }
 
         var font = fonts.Get(command.font, command.fallback, command.size);
-        var bytes = utf8.Encode(command.text.AsSpan(command.start, command.length));
-        var position = new Vector2(command.position.X, height - command.position.Y);
-        var rotation = -command.rotation;
-        fixed (byte* text = bytes)
+        var run = command.text.AsSpan(command.start, command.length);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(command.position.X, height - command.position.Y, 0f);
+        Rlgl.Rotatef(-command.rotation, 0f, 0f, 1f);
+        if (command.hasOutline)
         {
-            if (command.hasOutline)
+            var outline = ToRaylib(command.outlineColor);
+            var distance = new Vector2(MathF.Abs(command.outlineDistance.X), MathF.Abs(command.outlineDistance.Y));
+            for (var i = 0; i < outlineDirections.Length; i++)
             {
-                var outline = ToRaylib(command.outlineColor);
-                var distance = new Vector2(MathF.Abs(command.outlineDistance.X), MathF.Abs(command.outlineDistance.Y));
-                for (var i = 0; i < outlineDirections.Length; i++)
-                {
-                    var offset = outlineDirections[i] * distance;
-                    Raylib.DrawTextPro(font, (sbyte*)text, position + offset, Vector2.Zero, rotation, command.size, 0f, outline);
-                }
+                DrawRun(font, run, command, outlineDirections[i] * distance, outline);
+            }
+        }
+
+        DrawRun(font, run, command, Vector2.Zero, ToRaylib(command.color));
+        Rlgl.PopMatrix();
+    }
+
+    /// <summary>
+    /// Places each glyph at the advance the engine's layout measured (Raylib's own atlas advances are
+    /// whole pixels at the atlas size, which would drift centred and best-fit texts), and draws
+    /// codepoints straight from the UTF-16 run, so nothing is marshalled.
+    /// </summary>
+    private static void DrawRun(Font font, ReadOnlySpan<char> run, in UIDrawCommand command, Vector2 offset, Color color)
+    {
+        var x = offset.X;
+        for (var i = 0; i < run.Length; i++)
+        {
+            var codepoint = (int)run[i];
+            if (char.IsHighSurrogate(run[i]) && i + 1 < run.Length && char.IsLowSurrogate(run[i + 1]))
+            {
+                codepoint = char.ConvertToUtf32(run[i], run[i + 1]);
+                i++;
             }
 
-            Raylib.DrawTextPro(font, (sbyte*)text, position, Vector2.Zero, rotation, command.size, 0f, ToRaylib(command.color));
+            if (codepoint != ' ')
+            {
+                Raylib.DrawTextCodepoint(font, codepoint, new Vector2(x, offset.Y), command.size, color);
+            }
+
+            x += Text.Advance(codepoint, command.font, command.fallback) * command.size;
         }
     }
 }

@@ -24,6 +24,12 @@ public abstract class Graphic : Component
 
     public bool RaycastTarget { get; set; } = true;
 
+    /// <summary>
+    /// A material to draw with instead of the plain UI shader (an engine material whose shader the
+    /// host binds, such as a striped warning band); null draws textured colour.
+    /// </summary>
+    public object? Material { get; set; }
+
     /// <summary>Multiplies <see cref="Color"/>; set by a button or toggle that targets this graphic.</summary>
     public Color Tint { get; set; } = Color.White;
 

@@ -198,6 +198,7 @@ public class Image : Graphic
             topLeft = tl + drawOffset,
             uv = uv,
             texture = Sprite?.Texture,
+            material = Material,
         });
     }
 }

@@ -34,6 +34,7 @@ public sealed class RawImage : Graphic
             topLeft = tl,
             uv = new Vector4(uv.X, uv.Y, uv.X + uv.Z, uv.Y + uv.W),
             texture = Texture,
+            material = Material,
         });
     }
 }

@@ -207,7 +207,8 @@ public sealed class Text : Graphic
         }
     }
 
-    private static float Advance(int codepoint, FontFace? font, FontFace? fallback)
+    /// <summary>Advance of one codepoint at text size 1: from <paramref name="font"/>, else from <paramref name="fallback"/>, else 0.</summary>
+    public static float Advance(int codepoint, FontFace? font, FontFace? fallback)
     {
         var advance = font?.AdvanceAtUnitSize(codepoint) ?? -1f;
         if (advance < 0f)

@@ -27,6 +27,9 @@ public struct UIDrawCommand
     /// <summary>An engine <see cref="Rendering.Texture"/>, a render target the host resolves, or null for plain colour.</summary>
     public object? texture;
 
+    /// <summary>The graphic's material, or null for the plain UI shader.</summary>
+    public object? material;
+
     public string? text;
     public int start;
     public int length;

@@ -5,10 +5,11 @@ using Slowblade.Engine.Hosting;
 
 namespace Slowblade.Desktop.Tests.Ui;
 
-public sealed class UiWindowTests
+[Collection(WindowCollection.Name)]
+public sealed class UiWindowTests(WindowFixture window)
 {
-    private const int Width = 540;
-    private const int Height = 960;
+    private const int Width = WindowFixture.Width;
+    private const int Height = WindowFixture.Height;
 
     [Fact]
     public void OverlayOverCubes_DrawsTitleTextAndDarkensUnderPanel()
@@ -19,48 +20,38 @@ public sealed class UiWindowTests
         engine.Application.ScreenHeight = Height;
         var (title, panel) = UiOverlayScene.Build(engine);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(Width, Height, "UI overlay test");
-        Assert.True(Raylib.IsWindowReady(), "no window (is a display or Xvfb running?)");
+        Assert.True(window.Ready, "no window (is a display or Xvfb running?)");
         var path = Path.Combine(AppContext.BaseDirectory, "ui-overlay.png");
-        try
+        using var painter = new UiPainter(engine.UI, engine.Log);
+        Image shot = default;
+        for (var frame = 0; frame < 3; frame++)
         {
-            using var painter = new UiPainter(engine.UI, engine.Log);
-            Image shot = default;
-            for (var frame = 0; frame < 3; frame++)
+            runner.RunFrame();
+            Raylib.BeginDrawing();
+            DrawStandInScene();
+            painter.DrawOverlay(Width, Height);
+            if (frame == 2)
             {
-                runner.RunFrame();
-                Raylib.BeginDrawing();
-                DrawStandInScene();
-                painter.DrawOverlay(Width, Height);
-                if (frame == 2)
-                {
-                    Rlgl.DrawRenderBatchActive();
-                    shot = Raylib.LoadImageFromScreen();
-                }
-
-                Raylib.EndDrawing();
+                Rlgl.DrawRenderBatchActive();
+                shot = Raylib.LoadImageFromScreen();
             }
 
-            Raylib.ExportImage(shot, path);
-
-            // The title's line box: most of it is letters or outline, a fair share near white.
-            var titleRect = ScreenBox(title.RectTransform);
-            var bright = CountPixels(shot, titleRect, c => c.R > 230 && c.G > 230 && c.B > 230);
-            Assert.True(bright > 800, $"title has {bright} white pixels");
-
-            // A corner of the panel shows only sky: half as bright as the sky beside it.
-            var panelBox = ScreenBox(panel.RectTransform);
-            var inside = Raylib.GetImageColor(shot, (int)panelBox.X + 4, (int)panelBox.Y + 4);
-            var outside = Raylib.GetImageColor(shot, (int)panelBox.X + 4, (int)panelBox.Y - 6);
-            Assert.InRange(inside.B, (outside.B / 2) - 8, (outside.B / 2) + 8);
-            Raylib.UnloadImage(shot);
+            Raylib.EndDrawing();
         }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+
+        Raylib.ExportImage(shot, path);
+
+        // The title's line box: most of it is letters or outline, a fair share near white.
+        var titleRect = ScreenBox(title.RectTransform);
+        var bright = CountPixels(shot, titleRect, c => c.R > 230 && c.G > 230 && c.B > 230);
+        Assert.True(bright > 800, $"title has {bright} white pixels");
+
+        // A corner of the panel covers only the floor: half as bright as the floor just above it.
+        var panelBox = ScreenBox(panel.RectTransform);
+        var inside = Raylib.GetImageColor(shot, (int)panelBox.X + 4, (int)panelBox.Y + 4);
+        var outside = Raylib.GetImageColor(shot, (int)panelBox.X + 4, (int)panelBox.Y - 6);
+        Assert.InRange(inside.B, (outside.B / 2) - 8, (outside.B / 2) + 8);
+        Raylib.UnloadImage(shot);
     }
 
     private static void DrawStandInScene()
