@@ -179,7 +179,8 @@ public sealed class UISystem : IFrameSystem
 
     private void Visit(GameObject go, NodeState state, Vector4 rect, Matrix3x2 toScreen, long frame, bool isRoot)
     {
-        if (!go.ActiveInHierarchy)
+        // Destroyed objects stay in the hierarchy until the end of the frame but must already be gone.
+        if (!go.ActiveInHierarchy || go.IsDestroyed)
         {
             return;
         }
@@ -233,7 +234,7 @@ public sealed class UISystem : IFrameSystem
         {
             switch (components[i])
             {
-                case Graphic graphic when graphic.IsActiveAndEnabled:
+                case Graphic graphic when graphic.IsActiveAndEnabled && !graphic.IsDestroyed:
                     graphic.canvas = NearestCanvas(go);
                     graphic.sortRoot = state.sortRoot;
                     graphic.raycastOwner = state.raycastOwner;
@@ -247,7 +248,7 @@ public sealed class UISystem : IFrameSystem
                     }
 
                     break;
-                case Selectable selectable when selectable.IsActiveAndEnabled:
+                case Selectable selectable when selectable.IsActiveAndEnabled && !selectable.IsDestroyed:
                     selectable.groupsAllowInteraction = state.interactable;
                     selectable.RefreshTint();
                     break;

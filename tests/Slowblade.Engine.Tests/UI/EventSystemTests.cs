@@ -245,4 +245,27 @@ public sealed class EventSystemTests
         Assert.Equal(new[] { "down:input", "up:input", "click:input" }, background.log);
         Assert.Contains(sink.Entries, e => e.Exception is InvalidOperationException { Message: "boom" });
     }
+
+    [Fact]
+    public void ButtonDestroyedThisFrame_NoLongerDrawsOrTakesPointers()
+    {
+        using var ui = new UIFixture();
+        var (_, background) = AddFullScreenModule(ui);
+        var canvas = ui.Canvas(0);
+        var image = ui.FullScreenImage(canvas.Transform, "button");
+        var button = image.GameObject.AddComponent<Button>();
+        var clicks = 0;
+        button.OnClick += () => clicks++;
+        ui.Frame();
+
+        GameObject.Destroy(image.GameObject);
+        ui.Engine.UI.Layout();
+        ui.Engine.UI.BuildDrawList();
+        Assert.Equal(0, ui.Engine.UI.DrawList.Count);
+
+        ui.Frame(Down(10f, 10f));
+        ui.Frame(Up(10f, 10f));
+        Assert.Equal(0, clicks);
+        Assert.Equal(new[] { "down:input", "up:input", "click:input" }, background.log);
+    }
 }
