@@ -5,7 +5,8 @@ namespace Slowblade.Engine.UI;
 /// <summary>
 /// A screen-space overlay: its graphics are drawn after the 3D frame, canvases in ascending
 /// <see cref="SortingOrder"/> (higher on top; equal orders keep creation order). A root canvas
-/// covers the screen, scaled by a <see cref="CanvasScaler"/> on the same object. A canvas under
+/// covers the screen, scaled by a <see cref="CanvasScaler"/> on the same object (its rect transform
+/// is driven by the layout pass; values set on it are ignored). A canvas under
 /// another one is nested: it lays out inside its parent and draws with it, unless
 /// <see cref="OverrideSorting"/> gives it its own place in the order. <see cref="Component.Enabled"/>
 /// false hides the canvas's graphics from drawing and from its graphic raycaster, while other

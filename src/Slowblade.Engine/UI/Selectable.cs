@@ -24,7 +24,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         }
     }
 
-    /// <summary>The graphic tinted by state; defaults to a graphic on the same object.</summary>
+    /// <summary>The graphic tinted by state; when unset, the first graphic on the same object (looked up until one exists).</summary>
     public Graphic? TargetGraphic { get; set; }
 
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
@@ -44,8 +44,6 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         RefreshTint();
     }
 
-    protected internal override void Awake() => TargetGraphic ??= GetComponent<Graphic>();
-
     protected internal override void OnDisable()
     {
         pressed = false;
@@ -54,6 +52,11 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
 
     internal void RefreshTint()
     {
+        if (!IsDestroyed)
+        {
+            TargetGraphic ??= GetComponent<Graphic>();
+        }
+
         if (TargetGraphic.IsAlive())
         {
             TargetGraphic.Tint = !(interactable && groupsAllowInteraction) ? Colors.DisabledColor : pressed ? Colors.PressedColor : Colors.NormalColor;
