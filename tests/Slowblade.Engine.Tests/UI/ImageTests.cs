@@ -1,4 +1,5 @@
 using System.Numerics;
+using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Rendering;
 using Slowblade.Engine.UI;
 
@@ -82,7 +83,7 @@ public sealed class ImageTests
         var canvas = ui.Canvas(0);
         canvas.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
         var image = ui.Image(canvas.Transform, "image", Vector2.Zero, new Vector2(10f, 10f));
-        image.Color = new Mathematics.Color(1f, 1f, 1f, 0.5f);
+        image.Color = new Color(1f, 1f, 1f, 0.5f);
         image.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
 
         Assert.Equal(0.125f, Assert.Single(Draw(ui)).color.A, 4);
@@ -97,14 +98,14 @@ public sealed class ImageTests
         using var ui = new UIFixture(540, 960);
         var image = CreateImage(ui, new Sprite(new Texture(4, 4)));
         var outline = image.GameObject.AddComponent<Outline>();
-        outline.EffectColor = Mathematics.Color.Black;
+        outline.EffectColor = Color.Black;
         outline.EffectDistance = new Vector2(4f, -4f);
 
         var quads = Draw(ui);
 
         Assert.Equal(5, quads.Length);
-        Assert.All(quads[..4], q => Assert.Equal(Mathematics.Color.Black, q.color));
-        Assert.Equal(Mathematics.Color.White, quads[4].color);
+        Assert.All(quads[..4], q => Assert.Equal(Color.Black, q.color));
+        Assert.Equal(Color.White, quads[4].color);
         Assert.Equal(2f, MathF.Abs(quads[0].bottomLeft.X - quads[4].bottomLeft.X), 3);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Slowblade.Engine.Logging;
 using Slowblade.Engine.UI;
 
 namespace Slowblade.Engine.Tests.UI;
@@ -93,7 +94,7 @@ public sealed class TextTests
     [Fact]
     public void MissingFont_IsLoggedOnce_AndTextDrawsInFallback()
     {
-        var sink = new Logging.MemoryLogSink();
+        var sink = new MemoryLogSink();
         using var ui = new UIFixture();
         ui.Engine.Log.AddSink(sink);
         var text = CreateText(ui, "HELLO", new Vector2(400f, 100f), font: "Fonts/NoSuchFont");
@@ -101,7 +102,7 @@ public sealed class TextTests
         ui.Engine.UI.BuildDrawList();
 
         Assert.Null(text.Face);
-        Assert.Equal(1, sink.Count(Logging.LogLevel.Error));
+        Assert.Equal(1, sink.Count(LogLevel.Error));
         var run = Assert.Single(ui.Engine.UI.DrawList.Commands.ToArray());
         Assert.Null(run.font);
         Assert.NotNull(run.fallback);
