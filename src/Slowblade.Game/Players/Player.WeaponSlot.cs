@@ -1,6 +1,6 @@
 namespace Slowblade.Game.Players;
 
-public sealed partial class Player
+public partial class Player
 {
     /// <summary>Weapon slots; an owned-weapon mask has bit n for slot n.</summary>
     public enum WeaponSlot

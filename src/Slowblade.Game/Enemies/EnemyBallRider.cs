@@ -1,0 +1,6 @@
+namespace Slowblade.Game.Enemies;
+
+/// <summary>Its blow knocks the player away.</summary>
+public class EnemyBallRider : Enemy
+{
+}

@@ -1,0 +1,37 @@
+using Slowblade.Engine.Core;
+using Slowblade.Game.Levels;
+using Slowblade.Game.Players;
+
+namespace Slowblade.Game.Knives;
+
+/// <summary>The slow-motion shot that follows a volley that will finish the last enemies; driven by its level.</summary>
+public class KillCam : Component
+{
+    /// <summary>1 boosts the finishing knife (set at start-up).</summary>
+    public static int GlobalBoostMode;
+
+    public enum Phase
+    {
+        Idle = 0,
+    }
+
+    public Phase CurrentPhase { get; protected set; }
+
+    /// <summary>True while the kill cam holds the camera; the level does not clear meanwhile.</summary>
+    public virtual bool IsActive => CurrentPhase != Phase.Idle;
+
+    public static void ResetStatics() => GlobalBoostMode = 0;
+
+    public virtual void Init(Level level, Component? camera, Player? player)
+    {
+    }
+
+    /// <summary>Offered every launched volley.</summary>
+    public virtual void TryEngage(IReadOnlyList<Knife> launchedKnives)
+    {
+    }
+
+    public virtual void ManualUpdate(float deltaTime)
+    {
+    }
+}
