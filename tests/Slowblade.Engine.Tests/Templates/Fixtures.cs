@@ -101,3 +101,7 @@ public sealed class HookLog
 {
     public List<string> Entries { get; } = new();
 }
+
+public sealed class Twin : Component
+{
+}
