@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Slowblade.Engine.Core;
+using Slowblade.Engine.Templates;
 
 namespace Slowblade.Engine.Assets;
 
@@ -121,6 +122,11 @@ public sealed partial class AssetStore
             if (asset is null)
             {
                 log.Error("Data asset not loaded: " + label + ":1: the file holds null, not a " + type.Name);
+            }
+            else
+            {
+                // Loaded records are shared by whatever holds them, copies included.
+                ValueRules.MarkAsset(type);
             }
 
             return asset;

@@ -296,7 +296,8 @@ internal sealed partial class TemplateParser
         if (node.Kind != JsonTreeKind.Array || node.Items.Count < min || node.Items.Count > max)
         {
             var count = min == max ? min.ToString(CultureInfo.InvariantCulture) : min.ToString(CultureInfo.InvariantCulture) + " or " + max.ToString(CultureInfo.InvariantCulture);
-            throw Fail(node.Line, field, "expected an array of " + count + " numbers, got " + node.KindName);
+            var got = node.Kind == JsonTreeKind.Array ? node.Items.Count.ToString(CultureInfo.InvariantCulture) + " values" : node.KindName;
+            throw Fail(node.Line, field, "expected an array of " + count + " numbers, got " + got);
         }
 
         var result = new float[node.Items.Count];
