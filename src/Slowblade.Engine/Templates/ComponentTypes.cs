@@ -13,12 +13,40 @@ namespace Slowblade.Engine.Templates;
 public sealed class ComponentTypes
 {
     private static readonly ConcurrentDictionary<Assembly, Type[]> scanned = new();
+    private static readonly List<Assembly> defaults = new();
+    private static readonly Lock defaultsGate = new();
     private readonly List<Assembly> assemblies = new();
     private readonly Dictionary<string, List<Type>> byName = new(StringComparer.Ordinal);
 
     public ComponentTypes()
     {
         Register(typeof(Component).Assembly);
+        Assembly[] extra;
+        lock (defaultsGate)
+        {
+            extra = defaults.ToArray();
+        }
+
+        foreach (var assembly in extra)
+        {
+            Register(assembly);
+        }
+    }
+
+    /// <summary>
+    /// Makes every engine created from now on know <paramref name="assembly"/>'s components: the host
+    /// calls it once for the game's assemblies at start-up, test support once per test assembly.
+    /// Type lists are code, not game state, so nothing resets them.
+    /// </summary>
+    public static void RegisterDefault(Assembly assembly)
+    {
+        lock (defaultsGate)
+        {
+            if (!defaults.Contains(assembly))
+            {
+                defaults.Add(assembly);
+            }
+        }
     }
 
     public void Register(Assembly assembly)

@@ -28,11 +28,23 @@ internal sealed class TemplateValue
 
     public bool HasReferences { get; private init; }
 
+    private System.Array? Prototype { get; init; }
+
     public static TemplateValue Const(object? value) => new(TemplateValueKind.Constant) { Constant = value };
 
     public static TemplateValue Reference(TemplateValueKind kind) => new(kind) { HasReferences = true };
 
-    public static TemplateValue Array(Type elementType, TemplateValue[] items) => new(TemplateValueKind.Array) { ElementType = elementType, Items = items, HasReferences = AnyReferences(items) };
+    public static TemplateValue Array(Type elementType, TemplateValue[] items)
+    {
+        var value = new TemplateValue(TemplateValueKind.Array) { ElementType = elementType, Items = items, HasReferences = AnyReferences(items) };
+        if (elementType.IsValueType || elementType == typeof(string))
+        {
+            // Plain elements: every instance gets a clone of one prototype, with no boxing per element.
+            return new TemplateValue(TemplateValueKind.Array) { ElementType = elementType, Items = items, Prototype = (System.Array)value.Produce([])! };
+        }
+
+        return value;
+    }
 
     public static TemplateValue List(Type listType, TemplateValue[] items) => new(TemplateValueKind.List) { ElementType = listType, Items = items, HasReferences = AnyReferences(items) };
 
@@ -98,6 +110,8 @@ internal sealed class TemplateValue
                 return objects[ObjectIndex].Transform;
             case TemplateValueKind.ComponentReference:
                 return objects[ObjectIndex].Components[ComponentOrdinal];
+            case TemplateValueKind.Array when Prototype is not null:
+                return Prototype.Clone();
             case TemplateValueKind.Array:
             {
                 var array = System.Array.CreateInstance(ElementType!, Items.Length);

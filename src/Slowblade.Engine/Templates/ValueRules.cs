@@ -43,6 +43,11 @@ internal static class ValueRules
             return false;
         }
 
+        if (Nullable.GetUnderlyingType(type) is { } underlying)
+        {
+            return IsConfigurableType(underlying);
+        }
+
         if (type.IsArray)
         {
             return type.GetArrayRank() == 1 && IsConfigurableType(type.GetElementType()!);
@@ -97,7 +102,10 @@ internal static class ValueRules
             return true;
         }
 
-        return !IsConfigurableType(type) || TypePlan.Of(type).Factory is null;
+        // The constructor is looked up directly: asking for the type's plan here would recurse for
+        // a class that holds its own kind (a linked node).
+        var constructible = !type.IsAbstract && type.GetConstructor(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes) is not null;
+        return !IsConfigurableType(type) || !constructible;
     }
 
     public static bool IsAsset(Type type)

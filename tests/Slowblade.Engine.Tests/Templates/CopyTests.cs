@@ -127,6 +127,21 @@ public sealed class CopyTests
     }
 
     [Fact]
+    public void InstantiateLive_NestedDataWithACycle_CopiesTheCycle()
+    {
+        using var f = new TemplateFixture();
+        var chain = f.Engine.Scene.CreateObject("Chain").AddComponent<Chain>();
+        chain.head = new ChainLink { value = 1, next = new ChainLink { value = 2 } };
+        chain.head.next.next = chain.head;
+
+        var copy = f.Engine.Scene.Instantiate(chain);
+
+        Assert.NotSame(chain.head, copy.head);
+        Assert.Equal((1, 2), (copy.head!.value, copy.head.next!.value));
+        Assert.Same(copy.head, copy.head.next.next);
+    }
+
+    [Fact]
     public void InstantiateLive_IgnoresDestroyedParts()
     {
         using var f = new TemplateFixture();

@@ -105,3 +105,15 @@ public sealed class HookLog
 public sealed class Twin : Component
 {
 }
+
+/// <summary>Nested data that holds its own kind: a cycle a copy must keep without recursing forever.</summary>
+public sealed class ChainLink
+{
+    public int value;
+    public ChainLink? next;
+}
+
+public sealed class Chain : Component
+{
+    public ChainLink? head;
+}
