@@ -193,13 +193,40 @@ public sealed partial class AssetStore
     /// </summary>
     internal static string Normalize(string path)
     {
-        var p = path.Replace('\\', '/').Trim('/');
-        if (Path.IsPathRooted(path) || p.Split('/').Contains(".."))
+        // Cached loads pass through here: a path already in normal form allocates nothing.
+        var p = path.Contains('\\', StringComparison.Ordinal) ? path.Replace('\\', '/') : path;
+        if (p.StartsWith('/') || p.EndsWith('/'))
+        {
+            p = p.Trim('/');
+        }
+
+        if (Path.IsPathRooted(path) || HasParentSegment(p))
         {
             return "\0invalid";
         }
 
         return p;
+    }
+
+    private static bool HasParentSegment(string path)
+    {
+        for (var start = 0; start <= path.Length;)
+        {
+            var end = path.IndexOf('/', start);
+            if (end < 0)
+            {
+                end = path.Length;
+            }
+
+            if (end - start == 2 && path[start] == '.' && path[start + 1] == '.')
+            {
+                return true;
+            }
+
+            start = end + 1;
+        }
+
+        return false;
     }
 
     private string FullPath(string normalizedPath) => Path.Combine(ContentRoot, normalizedPath);

@@ -99,6 +99,8 @@ public sealed class AssetStoreTests
     [Theory]
     [InlineData("../outside")]
     [InlineData("/etc/passwd")]
+    [InlineData("Notes/../../outside")]
+    [InlineData("Notes\\..\\..\\outside")]
     public void Load_PathLeavingContent_IsAbsent(string path)
     {
         using var f = new TemplateFixture();
