@@ -97,16 +97,28 @@ public sealed class AssetStoreTests
     }
 
     [Theory]
-    [InlineData("../outside")]
-    [InlineData("/etc/passwd")]
-    [InlineData("Notes/../../outside")]
-    [InlineData("Notes\\..\\..\\outside")]
-    public void Load_PathLeavingContent_IsAbsent(string path)
+    [InlineData("../{0}")]
+    [InlineData("Notes/../../{0}")]
+    [InlineData("Notes\\..\\..\\{0}")]
+    [InlineData("{1}")]
+    public void Load_PathLeavingContent_IsAbsent(string pattern)
     {
         using var f = new TemplateFixture();
+        var name = Path.GetFileName(f.Root) + "-outside";
+        var outside = Path.Combine(Path.GetDirectoryName(f.Root)!, name);
+        File.WriteAllText(outside + ".txt", "secret");
+        Directory.CreateDirectory(Path.Combine(f.Root, "Notes"));
+        try
+        {
+            var path = string.Format(System.Globalization.CultureInfo.InvariantCulture, pattern, name, outside);
 
-        Assert.False(f.Engine.Assets.Exists<TextAsset>(path));
-        Assert.False(f.Engine.Assets.TryLoad<TextAsset>(path, out _));
+            Assert.False(f.Engine.Assets.Exists<TextAsset>(path));
+            Assert.False(f.Engine.Assets.TryLoad<TextAsset>(path, out _));
+        }
+        finally
+        {
+            File.Delete(outside + ".txt");
+        }
     }
 
     [Fact]
