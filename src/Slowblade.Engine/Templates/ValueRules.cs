@@ -97,6 +97,11 @@ internal static class ValueRules
     /// <summary>Values of this class type are shared between copies (assets, immutable records).</summary>
     public static bool IsShared(Type type)
     {
+        if (IsEngineReference(type))
+        {
+            return false;
+        }
+
         if (type == typeof(string) || IsAsset(type) || IsImmutable(type))
         {
             return true;

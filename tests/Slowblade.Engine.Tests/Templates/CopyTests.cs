@@ -31,6 +31,8 @@ public sealed class CopyTests
         blade.edges = [blade.settings, new BladeSettings { anchor = outside.Transform }];
         blade.stats = new BladeStats(3, "Smith");
         blade.tip = grip.Transform;
+        blade.points = [grip.Transform, outside.Transform];
+        blade.handles = [handle];
         blade.owner = outside;
         blade.handle = handle;
         blade.onHit = () => { };
@@ -60,6 +62,8 @@ public sealed class CopyTests
         Assert.Null(copyBlade.onHit);
 
         Assert.Same(copyGrip, copyBlade.tip);
+        Assert.Equal([copyGrip, outside.Transform], copyBlade.points);
+        Assert.Same(copyHandle, Assert.Single(copyBlade.handles));
         Assert.Same(copyHandle, copyBlade.handle);
         Assert.Same(copyBlade, copyHandle.blade);
         Assert.Same(outside, copyBlade.owner);

@@ -40,6 +40,8 @@ public sealed class Blade : Component
     public BladeSettings settings = new();
     public BladeSettings[] edges = [];
     public Transform? tip;
+    public Transform[] points = [];
+    public List<Handle> handles = new();
     public GameObject? owner;
     public Handle? handle;
     public Template? spawn;

@@ -22,6 +22,8 @@ public sealed class TemplateInstantiationTests
                 "settings": { "sharpness": 3, "anchor": { "ref": "Visual/Tip" }, "notches": [1, 2] },
                 "edges": [ { "sharpness": 9 } ],
                 "tip": { "ref": "Visual/Tip" },
+                "points": [ { "ref": "Visual" }, { "ref": "Visual/Tip" } ],
+                "handles": [ { "ref": "Grip" } ],
                 "owner": { "ref": "" },
                 "handle": { "ref": "Grip" },
                 "spawn": "Fx/Spark",
@@ -62,6 +64,8 @@ public sealed class TemplateInstantiationTests
         var tip = sword.Transform.Find("Visual/Tip")!;
         Assert.Same(tip, blade.tip);
         Assert.Same(tip, blade.settings.anchor);
+        Assert.Equal([sword.Transform.Find("Visual")!, tip], blade.points);
+        Assert.Same(blade.handle, Assert.Single(blade.handles));
         Assert.Same(sword, blade.owner);
         Assert.Same(sword.Transform.Find("Grip")!.GameObject.GetComponent<Handle>(), blade.handle);
         Assert.Same(blade, blade.handle!.blade);
