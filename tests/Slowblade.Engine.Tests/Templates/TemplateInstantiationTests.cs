@@ -227,4 +227,19 @@ public sealed class TemplateInstantiationTests
 
         Assert.Equal(["built", "Part.Awake", "Part.OnEnable", "Coded.Awake", "Coded.OnEnable"], log.Entries);
     }
+
+    [Fact]
+    public void InstantiateByPath_LoadsOnceAndGivesNullWithOneErrorWhenMissing()
+    {
+        using var f = new TemplateFixture();
+        f.Write("Fx/Spark", """{ "components": [ { "type": "Blade" } ] }""");
+        using var run = Slowblade.Engine.Hosting.EngineRuntime.Bind(f.Engine);
+
+        var first = f.Engine.Scene.Instantiate("Fx/Spark")!;
+        var second = GameObject.Instantiate(f.LoadTemplate("Fx/Spark"), first.Transform);
+
+        Assert.Same(first.Transform, second.Transform.Parent);
+        Assert.Null(f.Engine.Scene.Instantiate("Fx/Gone"));
+        Assert.Equal(1, f.Errors);
+    }
 }
