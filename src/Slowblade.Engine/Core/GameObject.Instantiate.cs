@@ -16,6 +16,9 @@ public sealed partial class GameObject
     public static GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
         => SceneOf(parent).Instantiate(template, position, rotation, parent);
 
+    public static GameObject InstantiateAtLocalPose(Template template, Transform? parent, Vector3 localPosition, Quaternion localRotation)
+        => SceneOf(parent).InstantiateAtLocalPose(template, parent, localPosition, localRotation);
+
     public static GameObject Instantiate(GameObject original, Transform? parent = null, bool worldPositionStays = false)
         => original.Scene.Instantiate(original, parent, worldPositionStays);
 

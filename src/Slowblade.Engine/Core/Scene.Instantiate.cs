@@ -18,11 +18,18 @@ public sealed partial class Scene
     /// to the first activation. Allocates the new objects only.
     /// </summary>
     public GameObject Instantiate(Template template, Transform? parent = null)
-        => Instantiator.Instantiate(template ?? throw new ArgumentNullException(nameof(template)), parent, false, default, default);
+        => Instantiator.Instantiate(template ?? throw new ArgumentNullException(nameof(template)), parent, null, default, default);
 
     /// <summary>As <see cref="Instantiate(Template, Transform?)"/>, the root placed at a world pose.</summary>
     public GameObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
-        => Instantiator.Instantiate(template ?? throw new ArgumentNullException(nameof(template)), parent, true, position, rotation);
+        => Instantiator.Instantiate(template ?? throw new ArgumentNullException(nameof(template)), parent, PoseSpace.World, position, rotation);
+
+    /// <summary>
+    /// As <see cref="Instantiate(Template, Transform?)"/>, the root placed at a pose relative to
+    /// <paramref name="parent"/> before any hook runs.
+    /// </summary>
+    public GameObject InstantiateAtLocalPose(Template template, Transform? parent, Vector3 localPosition, Quaternion localRotation)
+        => Instantiator.Instantiate(template ?? throw new ArgumentNullException(nameof(template)), parent, PoseSpace.Local, localPosition, localRotation);
 
     /// <summary>
     /// Loads the template at <paramref name="resourcePath"/> and instantiates it; null (with one

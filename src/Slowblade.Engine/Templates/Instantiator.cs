@@ -21,15 +21,16 @@ internal sealed partial class Instantiator
         this.scene = scene;
     }
 
-    public GameObject Instantiate(Template template, Transform? parent, bool hasPose, Vector3 position, Quaternion rotation)
+    /// <summary>
+    /// <paramref name="pose"/>: null keeps the template root's local pose; world or local places the
+    /// root at (<paramref name="position"/>, <paramref name="rotation"/>) in that space.
+    /// </summary>
+    public GameObject Instantiate(Template template, Transform? parent, PoseSpace? pose, Vector3 position, Quaternion rotation)
     {
         if (template.Build is { } build)
         {
             var codeRoot = scene.CreateSuspended(template.Name, parent);
-            if (hasPose)
-            {
-                codeRoot.Transform.SetPositionAndRotation(position, rotation);
-            }
+            Place(codeRoot.Transform, pose, position, rotation);
 
             try
             {
@@ -86,10 +87,7 @@ internal sealed partial class Instantiator
                 }
             }
 
-            if (hasPose)
-            {
-                root!.Transform.SetPositionAndRotation(position, rotation);
-            }
+            Place(root!.Transform, pose, position, rotation);
 
             for (var i = 0; i < plan.Length; i++)
             {
@@ -191,6 +189,18 @@ internal sealed partial class Instantiator
 
         scene.ReleaseSuspended(root);
         return root;
+    }
+
+    private static void Place(Transform transform, PoseSpace? pose, Vector3 position, Quaternion rotation)
+    {
+        if (pose == PoseSpace.World)
+        {
+            transform.SetPositionAndRotation(position, rotation);
+        }
+        else if (pose == PoseSpace.Local)
+        {
+            transform.SetLocalPositionAndRotation(position, rotation);
+        }
     }
 
     private void CopyObject(GameObject from, GameObject to, CopyContext context)

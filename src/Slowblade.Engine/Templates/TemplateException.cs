@@ -9,15 +9,6 @@ internal sealed class TemplateException : Exception
         AlreadyReported = alreadyReported;
     }
 
-    public TemplateException()
-    {
-    }
-
-    public TemplateException(string message, Exception innerException)
-        : base(message, innerException)
-    {
-    }
-
     /// <summary>True when a dependency already logged the fault (a malformed nested asset).</summary>
     public bool AlreadyReported { get; }
 }

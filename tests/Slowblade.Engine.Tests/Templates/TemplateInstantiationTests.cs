@@ -196,7 +196,7 @@ public sealed class TemplateInstantiationTests
     }
 
     [Fact]
-    public void Instantiate_AtPoseUnderParent_PlacesRootInWorldSpace()
+    public void Instantiate_UnderParent_KeepsOrSetsThePose()
     {
         using var f = new TemplateFixture();
         f.Write("Box", """{ "position": [9, 9, 9] }""");
@@ -205,9 +205,11 @@ public sealed class TemplateInstantiationTests
 
         var box = f.Engine.Scene.Instantiate(f.LoadTemplate("Box"), new Vector3(1, 2, 3), Quaternion.Identity, parent.Transform);
         var kept = f.Engine.Scene.Instantiate(f.LoadTemplate("Box"), parent.Transform);
+        var local = f.Engine.Scene.InstantiateAtLocalPose(f.LoadTemplate("Box"), parent.Transform, new Vector3(0, 1, 0), Quaternion.Identity);
 
         Assert.Equal(new Vector3(1, 2, 3), box.Transform.Position);
         Assert.Equal(new Vector3(9, 9, 9), kept.Transform.LocalPosition);
+        Assert.Equal(new Vector3(10, 1, 0), local.Transform.Position);
     }
 
     [Fact]
