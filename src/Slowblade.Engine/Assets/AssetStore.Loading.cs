@@ -117,7 +117,12 @@ public sealed partial class AssetStore
         var label = ResourcePathOf(file) + ".json";
         try
         {
-            var bytes = File.ReadAllBytes(file);
+            ReadOnlySpan<byte> bytes = File.ReadAllBytes(file);
+            if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            {
+                bytes = bytes[3..];
+            }
+
             var asset = JsonSerializer.Deserialize(bytes, type, DataAssetJson.Options);
             if (asset is null)
             {

@@ -57,6 +57,12 @@ internal sealed class JsonTree
     /// <summary>Parses a whole document; a syntax error throws <see cref="TemplateException"/> naming the line.</summary>
     public static JsonTree Parse(byte[] utf8, string fileLabel)
     {
+        if (utf8.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        {
+            // Editors on Windows write a byte-order mark; the reader would take it for a value.
+            utf8 = utf8[3..];
+        }
+
         var lines = new LineCounter(utf8);
         var reader = new Utf8JsonReader(utf8, readerOptions);
         try

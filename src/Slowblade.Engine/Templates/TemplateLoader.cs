@@ -41,7 +41,7 @@ internal sealed class TemplateLoader
             }
             catch (IOException e)
             {
-                throw new TemplateException(label + ":0: file: " + e.Message);
+                throw new TemplateException(label + ":1: file: " + e.Message);
             }
 
             var tree = JsonTree.Parse(bytes, label);

@@ -69,6 +69,18 @@ public sealed class AssetStoreTests
     }
 
     [Fact]
+    public void Load_FilesWithByteOrderMark_Load()
+    {
+        using var f = new TemplateFixture();
+        File.WriteAllText(Path.Combine(f.Root, "Table.json"), Table, new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        File.WriteAllText(Path.Combine(f.Root, "Box.json"), "{ \"name\": \"Box\" }", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        Assert.NotNull(f.Engine.Assets.Load<LevelTableData>("Table"));
+        Assert.Equal("Box", f.Engine.Assets.Load<Template>("Box")?.Name);
+        Assert.Equal(0, f.Errors);
+    }
+
+    [Fact]
     public void Load_Missing_LogsOnceButQuietCallsStayQuiet()
     {
         using var f = new TemplateFixture();
