@@ -31,6 +31,7 @@ public sealed class TemplateErrorTests
     [MemberData(nameof(Cases))]
     public void Load_FaultyTemplate_GivesNoneAndOneErrorNamingFileLineAndField(string fault, string text, string where, string what)
     {
+        _ = fault;
         using var f = new TemplateFixture();
         f.Write("Good", """{ "components": [ { "type": "Blade" } ] }""");
         if (text != Missing)
@@ -45,7 +46,6 @@ public sealed class TemplateErrorTests
         Assert.Equal(LogLevel.Error, error.Level);
         Assert.Contains(where, error.Message, StringComparison.Ordinal);
         Assert.Contains(what, error.Message, StringComparison.Ordinal);
-        Assert.False(string.IsNullOrEmpty(fault));
     }
 
     [Fact]
