@@ -28,6 +28,7 @@ public sealed class TemplateInstantiationTests
                 "handle": { "ref": "Grip" },
                 "spawn": "Fx/Spark",
                 "note": "Notes/Blade",
+                "stats": "Data/Stats",
                 "secret": 42 } }
           ],
           "children": [
@@ -45,6 +46,7 @@ public sealed class TemplateInstantiationTests
         f.Write("Weapons/Sword", Sword);
         f.Write("Fx/Spark", """{ "name": "Spark" }""");
         f.Write("Notes/Blade", "sharp", ".txt");
+        f.Write("Data/Stats", """{ "Weight": 3, "Maker": "Smith" }""");
         var template = f.LoadTemplate("Weapons/Sword");
 
         var sword = f.Engine.Scene.Instantiate(template);
@@ -73,6 +75,7 @@ public sealed class TemplateInstantiationTests
         Assert.False(tip.GameObject.ActiveSelf);
         Assert.Same(f.LoadTemplate("Fx/Spark"), blade.spawn);
         Assert.Equal("sharp", blade.note!.Text);
+        Assert.Equal(new BladeStats(3, "Smith"), blade.stats);
 
         var visual = sword.Transform.Find("Visual")!;
         Assert.Equal((new Vector3(0, 0, 1), new Vector3(2)), (visual.LocalPosition, visual.LocalScale));
@@ -87,6 +90,7 @@ public sealed class TemplateInstantiationTests
         f.Write("Weapons/Sword", Sword);
         f.Write("Fx/Spark", """{ "name": "Spark" }""");
         f.Write("Notes/Blade", "sharp", ".txt");
+        f.Write("Data/Stats", """{ "Weight": 3, "Maker": "Smith" }""");
         var template = f.LoadTemplate("Weapons/Sword");
 
         var first = f.Engine.Scene.Instantiate(template).GetComponent<Blade>()!;
