@@ -171,11 +171,16 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        began.Add((arbiter, data.Key.Key1, data.Key.Key2));
+    }
+
+    private static void ApplyMaterials(Arbiter arbiter, Collider a, Collider b)
+    {
+        ref var data = ref arbiter.Handle.Data;
         var ma = a.SharedMaterial;
         var mb = b.SharedMaterial;
         data.Restitution = Math.Clamp(PhysicsMaterial.Combine(ma.Bounciness, ma.BounceCombine, mb.Bounciness, mb.BounceCombine), 0f, 1f);
         data.Friction = MathF.Max(PhysicsMaterial.Combine(ma.Friction, ma.FrictionCombine, mb.Friction, mb.FrictionCombine), 0f);
-        began.Add((arbiter, data.Key.Key1, data.Key.Key2));
     }
 
     private void CollectContacts()
