@@ -137,6 +137,35 @@ public sealed partial class PhysicsWorld
         body.writtenVersion = t.Version;
     }
 
+    /// <summary>
+    /// A dynamic body under another (ragdoll bones) is moved again when its ancestor writes its
+    /// pose after it; put it back where the solver left it, level by level.
+    /// </summary>
+    private void RewriteNestedBodies()
+    {
+        for (var pass = 0; pass < 8; pass++)
+        {
+            var again = false;
+            for (var i = 0; i < bodies.Count; i++)
+            {
+                var body = bodies[i];
+                if (!body.isKinematic && body.Transform.Version != body.writtenVersion)
+                {
+                    var jb = body.jitter!;
+                    var orientation = jb.Orientation.ToNumerics();
+                    body.Transform.SetPositionAndRotation(jb.Position.ToNumerics() - Vector3.Transform(body.centerOfMass, orientation), orientation);
+                    body.writtenVersion = body.Transform.Version;
+                    again = true;
+                }
+            }
+
+            if (!again)
+            {
+                return;
+            }
+        }
+    }
+
     private void MoveStaticColliders()
     {
         for (var i = 0; i < colliders.Count; i++)

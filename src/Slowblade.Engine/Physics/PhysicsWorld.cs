@@ -134,6 +134,8 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
                 PostStep(bodies[i]);
             }
 
+            RewriteNestedBodies();
+
             CollectContacts();
             RunTriggerPass();
             StepCount++;
