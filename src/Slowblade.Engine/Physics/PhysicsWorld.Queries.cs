@@ -22,6 +22,7 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.SweepCastFilterPost sweepPost;
     private readonly List<RaycastHit> queryHits = new();
     private readonly RaycastHit[] singleHit = new RaycastHit[1];
+    private readonly Collider[] explosionBuffer = new Collider[256];
     private readonly List<IDynamicTreeProxy> overlapCandidates = new();
     private Collider? querySelf;
     private int queryMask;
@@ -31,6 +32,8 @@ public sealed partial class PhysicsWorld
     private Func<Collider, bool>? queryFilter;
     private Vector3 queryOrigin;
     private Vector3 queryDirection;
+    private JBoundingBox queryBox;
+    private bool queryBoxActive;
 
     /// <summary>The nearest hit of a ray; <paramref name="direction"/> need not be unit length.</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
@@ -143,7 +146,7 @@ public sealed partial class PhysicsWorld
     public void AddExplosionForce(float force, Vector3 center, float radius, float upwardsModifier = 0f,
         ForceMode mode = ForceMode.Impulse, int layerMask = AllLayers)
     {
-        Span<Collider> found = new Collider[256];
+        var found = explosionBuffer;
         var count = OverlapSphere(center, radius, found, layerMask);
         for (var i = 0; i < count; i++)
         {
@@ -168,6 +171,8 @@ public sealed partial class PhysicsWorld
                 body.AddExplosionForce(force, center, radius, upwardsModifier, mode);
             }
         }
+
+        Array.Clear(found, 0, count);
     }
 
     private int Raycast(Vector3 origin, Vector3 direction, float maxDistance, Span<RaycastHit> results,
@@ -215,6 +220,7 @@ public sealed partial class PhysicsWorld
         queryHits.Clear();
         querySelf = null;
         queryFilter = null;
+        queryBoxActive = false;
         queryActive = false;
     }
 
@@ -283,7 +289,20 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    private bool SweepPre(IDynamicTreeProxy proxy) => Accepts(proxy, out _);
+    private bool SweepPre(IDynamicTreeProxy proxy)
+    {
+        // The tree's boxes are padded for motion; a tight test here spares most exact sweeps.
+        if (queryBoxActive && proxy is Shape shape)
+        {
+            var box = shape.WorldBoundingBox;
+            if (JBoundingBox.Disjoint(in box, in queryBox))
+            {
+                return false;
+            }
+        }
+
+        return Accepts(proxy, out _);
+    }
 
     private bool SweepPost(DynamicTree.SweepCastResult result)
     {

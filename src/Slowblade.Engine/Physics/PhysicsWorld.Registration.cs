@@ -30,6 +30,9 @@ public sealed partial class PhysicsWorld
         body.appliedKinematic = body.isKinematic;
         jb.MotionType = body.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AffectedByGravity = body.useGravity;
+        body.appliedGravity = body.useGravity;
+        body.appliedDetection = CollisionDetectionMode.Discrete;
+        jb.EnableCcd = false;
         jb.Velocity = body.Velocity.ToJitter();
         jb.AngularVelocity = body.AngularVelocity.ToJitter();
         jb.Damping = (0f, 0f);

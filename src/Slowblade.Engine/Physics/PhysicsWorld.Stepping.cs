@@ -26,8 +26,9 @@ public sealed partial class PhysicsWorld
             body.writtenVersion = t.Version;
         }
 
-        if (jb.AffectedByGravity != body.useGravity)
+        if (body.appliedGravity != body.useGravity)
         {
+            body.appliedGravity = body.useGravity;
             jb.AffectedByGravity = body.useGravity;
         }
 
@@ -38,10 +39,10 @@ public sealed partial class PhysicsWorld
             jb.AllowedMotion = ToMotionAxes(body.constraints);
         }
 
-        var ccd = body.collisionDetectionMode != CollisionDetectionMode.Discrete;
-        if (jb.EnableCcd != ccd)
+        if (body.collisionDetectionMode != body.appliedDetection)
         {
-            jb.EnableCcd = ccd;
+            body.appliedDetection = body.collisionDetectionMode;
+            jb.EnableCcd = body.collisionDetectionMode != CollisionDetectionMode.Discrete;
         }
 
         var sleepless = body.neverSleep || body.hasTrigger;
@@ -64,8 +65,11 @@ public sealed partial class PhysicsWorld
             jb.Damping = (StepDamping(body.drag, dt), StepDamping(body.angularDrag, dt));
         }
 
-        body.previousPosition = body.Position;
-        body.previousRotation = body.Rotation;
+        if (body.interpolation != RigidbodyInterpolation.None)
+        {
+            body.previousPosition = body.Position;
+            body.previousRotation = body.Rotation;
+        }
         var rotation = t.Rotation;
         var target = t.Position + Vector3.Transform(body.centerOfMass, rotation);
         if (body.isKinematic)

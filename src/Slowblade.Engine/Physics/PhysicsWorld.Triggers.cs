@@ -163,11 +163,42 @@ public sealed partial class PhysicsWorld
         }
 
         BeginQuery(trigger, AllLayers, includeTriggers: true, filter: null);
+        var own = trigger.shape!.WorldBoundingBox;
+        var reach = Vector3.Abs(displacement) + new Vector3(0.1f);
+        queryBox = new JBoundingBox(own.Min - reach.ToJitter(), own.Max + reach.ToJitter());
+        queryBoxActive = true;
         var inner = trigger.innerShape!;
         var rotation = trigger.currentRotation.ToJitter();
         var position = trigger.previousPosition.ToJitter();
         var direction = displacement.ToJitter();
-        world.DynamicTree.SweepCast(in inner, in rotation, in position, in direction, 1f, sweepPre, sweepPost, out _, out _, out _, out _, out _);
+        // Candidates come from a box query of the swept volume and a tight box test; the exact
+        // sweep then runs on support structs, specialised for both primitives (no virtual calls).
+        overlapCandidates.Clear();
+        world.DynamicTree.Query(overlapCandidates, in queryBox);
+        for (var i = 0; i < overlapCandidates.Count; i++)
+        {
+            var proxy = overlapCandidates[i];
+            if (!SweepPre(proxy) || proxy is not ColliderShape candidate)
+            {
+                continue;
+            }
+
+            var lambda = 0f;
+            var hit = inner switch
+            {
+                BoxShape box => SweepAgainst(SupportPrimitives.CreateBox(box.Size * 0.5f), candidate, in rotation, in position, in direction, out lambda),
+                SphereShape sphere => SweepAgainst(SupportPrimitives.CreateSphere(sphere.Radius), candidate, in rotation, in position, in direction, out lambda),
+                CapsuleShape capsule => SweepAgainst(SupportPrimitives.CreateCapsule(capsule.Radius, capsule.Length * 0.5f), candidate, in rotation, in position, in direction, out lambda),
+                _ => candidate.Sweep(in inner, in rotation, in position, in direction, out _, out _, out _, out lambda),
+            };
+
+            if (hit && lambda <= 1f)
+            {
+                queryHits.Add(new RaycastHit(candidate.Owner, default, default, MathF.Max(lambda, 0f) * displacement.Length()));
+            }
+        }
+
+        overlapCandidates.Clear();
         var hits = CollectionsMarshal.AsSpan(queryHits);
         hits.Sort(static (x, y) => x.Distance.CompareTo(y.Distance));
         for (var i = 0; i < hits.Length; i++)
@@ -232,5 +263,29 @@ public sealed partial class PhysicsWorld
         var positionA = a.currentPosition.ToJitter();
         var positionB = b.currentPosition.ToJitter();
         return NarrowPhase.Overlap(in innerA, in innerB, in rotationA, in rotationB, in positionA, in positionB);
+    }
+
+    /// <summary>An exact sweep of a primitive against a candidate collider, specialised on both supports where the candidate is a primitive too.</summary>
+    private static bool SweepAgainst<TSupport>(TSupport support, ColliderShape candidate, in JQuaternion rotation, in JVector position, in JVector direction, out float lambda)
+        where TSupport : struct, ISupportMappable
+    {
+        var other = candidate.Owner;
+        var otherRotation = other.currentRotation.ToJitter();
+        var otherPosition = other.currentPosition.ToJitter();
+        var still = JVector.Zero;
+        switch (candidate.OriginalShape)
+        {
+            case BoxShape box:
+                var boxSupport = SupportPrimitives.CreateBox(box.Size * 0.5f);
+                return NarrowPhase.Sweep(in support, in boxSupport, in rotation, in otherRotation, in position, in otherPosition, in direction, in still, out _, out _, out _, out lambda);
+            case SphereShape sphere:
+                var sphereSupport = SupportPrimitives.CreateSphere(sphere.Radius);
+                return NarrowPhase.Sweep(in support, in sphereSupport, in rotation, in otherRotation, in position, in otherPosition, in direction, in still, out _, out _, out _, out lambda);
+            case CapsuleShape capsule:
+                var capsuleSupport = SupportPrimitives.CreateCapsule(capsule.Radius, capsule.Length * 0.5f);
+                return NarrowPhase.Sweep(in support, in capsuleSupport, in rotation, in otherRotation, in position, in otherPosition, in direction, in still, out _, out _, out _, out lambda);
+            default:
+                return candidate.Sweep(in support, in rotation, in position, in direction, out _, out _, out _, out lambda);
+        }
     }
 }

@@ -49,6 +49,8 @@ public sealed partial class Rigidbody : Component, IParentChangedListener
     internal float appliedDrag = -1f;
     internal float appliedAngularDrag = -1f;
     internal bool appliedSleepless;
+    internal bool appliedGravity = true;
+    internal CollisionDetectionMode appliedDetection;
     internal Vector3 pendingForce;
     internal Vector3 pendingTorque;
     internal Vector3 previousPosition;
