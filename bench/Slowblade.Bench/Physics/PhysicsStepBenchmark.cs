@@ -13,13 +13,14 @@ namespace Slowblade.Bench.Physics;
 
 /// <summary>
 /// One 0.02 s step of a busy level: 30 enemies of 11 animated kinematic bones, 90 knives flying
-/// at 80 units/s as dynamic triggers, 20 crates on a floor. The layer's full step (transform
-/// follow, solver, write-back, swept trigger pass, events) is measured against the same scene
-/// built straight on Jitter2 and driven with the fewest lines that keep it moving the same way.
+/// at 80 units/s as dynamic triggers, 20 crates on a floor. The layer's step (kinematic follow,
+/// solver, write-back, swept trigger pass, events) is measured against the same scene built
+/// straight on Jitter2. Each measured call is one step; the game's side of a frame (animating the
+/// bones, steering the knives) runs before it, unmeasured, in the iteration setup.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
+[SimpleJob(launchCount: 1, warmupCount: 200, iterationCount: 600, invocationCount: 1)]
 public class PhysicsStepBenchmark
 {
     private const float Step = 0.02f;
@@ -128,7 +129,9 @@ public class PhysicsStepBenchmark
 
         for (var i = 0; i < 100; i++)
         {
+            AnimateLayer();
             LayerStep();
+            DriveBare();
             BareJitterStep();
         }
     }
@@ -141,7 +144,13 @@ public class PhysicsStepBenchmark
     }
 
     [Benchmark(Baseline = true)]
-    public void BareJitterStep()
+    public void BareJitterStep() => bare.Step(Step, multiThread: false);
+
+    [Benchmark]
+    public void LayerStep() => physics.Step(Step);
+
+    [IterationSetup(Target = nameof(BareJitterStep))]
+    public void DriveBare()
     {
         bareTime += Step;
         var sway = MathF.Sin(bareTime * 3f);
@@ -168,11 +177,10 @@ public class PhysicsStepBenchmark
             body.Velocity = new JVector(0f, 0f, KnifeSpeed);
         }
 
-        bare.Step(Step, multiThread: false);
     }
 
-    [Benchmark]
-    public void LayerStep()
+    [IterationSetup(Target = nameof(LayerStep))]
+    public void AnimateLayer()
     {
         layerTime += Step;
         var sway = MathF.Sin(layerTime * 3f);
@@ -197,8 +205,6 @@ public class PhysicsStepBenchmark
 
             knife.Velocity = new Vector3(0f, 0f, KnifeSpeed);
         }
-
-        physics.Step(Step);
     }
 
     private static Vector3 EnemyHome(int e) => new(((e % 6) * 3f) - 7.5f, 0f, 8f + ((e / 6) * 4f));
