@@ -71,9 +71,11 @@ public sealed partial class PhysicsWorld
             body.previousRotation = body.Rotation;
         }
         var rotation = t.Rotation;
-        var target = t.Position + Vector3.Transform(body.centerOfMass, rotation);
+        var target = body.centerOfMass == Vector3.Zero ? t.Position : t.Position + Vector3.Transform(body.centerOfMass, rotation);
         if (body.isKinematic)
         {
+            body.followPosition = target;
+            body.followRotation = rotation;
             var current = jb.Position.ToNumerics();
             var currentRotation = jb.Orientation.ToNumerics();
             var velocity = (target - current) / dt;
@@ -116,8 +118,8 @@ public sealed partial class PhysicsWorld
         var t = body.Transform;
         if (body.isKinematic)
         {
-            var rotation = t.Rotation;
-            var target = t.Position + Vector3.Transform(body.centerOfMass, rotation);
+            var rotation = body.followRotation;
+            var target = body.followPosition;
             if (Vector3.DistanceSquared(jb.Position.ToNumerics(), target) > 1e-12f)
             {
                 jb.Position = target.ToJitter();

@@ -51,6 +51,8 @@ public sealed partial class Rigidbody : Component, IParentChangedListener
     internal bool appliedSleepless;
     internal bool appliedGravity = true;
     internal CollisionDetectionMode appliedDetection;
+    internal Vector3 followPosition;
+    internal Quaternion followRotation = Quaternion.Identity;
     internal Vector3 pendingForce;
     internal Vector3 pendingTorque;
     internal Vector3 previousPosition;

@@ -149,4 +149,25 @@ public sealed class QueryTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void MeshCollider_OffCentreHull_StaysWhereItsVerticesAre()
+    {
+        using var f = new PhysicsFixture();
+        var mesh = f.Create("Crate", Vector3.Zero).AddComponent<MeshCollider>();
+        mesh.vertices = [new(0f, 0f, 0f), new(1f, 0f, 0f), new(0f, 1f, 0f), new(0f, 0f, 1f), new(1f, 1f, 0f), new(1f, 0f, 1f), new(0f, 1f, 1f), new(1f, 1f, 1f)];
+        f.Steps(1);
+
+        Assert.True(f.World.Raycast(new Vector3(0.5f, 5f, 0.5f), -Vector3.UnitY, out var hit));
+        Assert.Equal(1f, hit.Point.Y, 2);
+        Assert.Equal(new Vector3(0.5f, 1f, 0.5f), mesh.ClosestPoint(new Vector3(0.5f, 3f, 0.5f)), new Vector3Comparer());
+        Assert.Equal(Vector3.Zero, mesh.Bounds.Min);
+    }
+
+    private sealed class Vector3Comparer : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 x, Vector3 y) => Vector3.Distance(x, y) < 1e-3f;
+
+        public int GetHashCode(Vector3 obj) => 0;
+    }
 }
