@@ -163,14 +163,17 @@ public sealed partial class PhysicsWorld
         }
 
         BeginQuery(trigger, AllLayers, includeTriggers: true, filter: null);
-        var own = trigger.shape!.WorldBoundingBox;
-        var reach = Vector3.Abs(displacement) + new Vector3(0.1f);
-        queryBox = new JBoundingBox(own.Min - reach.ToJitter(), own.Max + reach.ToJitter());
-        queryBoxActive = true;
         var inner = trigger.innerShape!;
         var rotation = trigger.currentRotation.ToJitter();
         var position = trigger.previousPosition.ToJitter();
         var direction = displacement.ToJitter();
+        var end = trigger.currentPosition.ToJitter();
+        inner.CalculateBoundingBox(in rotation, in position, out var from);
+        inner.CalculateBoundingBox(in rotation, in end, out var to);
+        // The margin covers other bodies' boxes, which the solver may have left a little behind their pose.
+        var margin = new JVector(0.1f);
+        queryBox = new JBoundingBox(JVector.Min(in from.Min, in to.Min) - margin, JVector.Max(in from.Max, in to.Max) + margin);
+        queryBoxActive = true;
         // Candidates come from a box query of the swept volume and a tight box test; the exact
         // sweep then runs on support structs, specialised for both primitives (no virtual calls).
         overlapCandidates.Clear();
