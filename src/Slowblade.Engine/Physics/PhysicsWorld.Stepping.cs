@@ -172,11 +172,17 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void MoveStaticColliders()
+    /// <summary>Moves static colliders whose transform was moved, and takes the first pose of colliders new to the pass.</summary>
+    private void PrepareColliders()
     {
         for (var i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
+            if (!c.hasPose && c.shape is not null)
+            {
+                CaptureNewPose(c);
+            }
+
             var sb = c.staticBody;
             if (sb is null)
             {

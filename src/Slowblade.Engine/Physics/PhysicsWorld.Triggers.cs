@@ -92,12 +92,6 @@ public sealed partial class PhysicsWorld
             previousKeys.Add(currentPairs[i].Key);
         }
 
-        for (var i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            c.previousPosition = c.currentPosition;
-            c.previousRotation = c.currentRotation;
-        }
     }
 
     private static bool Registered(Collider c) => c.worldIndex >= 0 && c.shape is not null && c.IsAlive();
@@ -124,6 +118,9 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        // The pose the last pass ended with is where this step's sweep starts.
+        c.previousPosition = c.currentPosition;
+        c.previousRotation = c.currentRotation;
         var hostRotation = host.Orientation.ToNumerics();
         c.currentPosition = host.Position.ToNumerics() + Vector3.Transform(shape.Translation.ToNumerics(), hostRotation);
         c.currentRotation = hostRotation * c.builtRotation;
@@ -140,18 +137,8 @@ public sealed partial class PhysicsWorld
         c.fresh = false;
     }
 
-    /// <summary>Takes the pose of colliders new to the world before the solver moves them, so their first step is swept too.</summary>
-    private void CaptureNewPoses()
-    {
-        for (var i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            if (!c.hasPose && c.shape is not null)
-            {
-                UpdatePose(c);
-            }
-        }
-    }
+    /// <summary>Takes the pose of a collider new to the world before the solver moves it, so its first step is swept too.</summary>
+    private static void CaptureNewPose(Collider c) => UpdatePose(c);
 
     private void SweepTrigger(Collider trigger)
     {

@@ -124,8 +124,7 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
                 PreStep(bodies[i], deltaTime);
             }
 
-            MoveStaticColliders();
-            CaptureNewPoses();
+            PrepareColliders();
             began.Clear();
             beganKeys.Clear();
             world.Step(deltaTime, MultiThreaded);
