@@ -215,7 +215,7 @@ public sealed partial class PhysicsWorld
         began.Add((arbiter, data.Key.Key1, data.Key.Key2));
     }
 
-    private static void ApplyMaterials(Arbiter arbiter, Collider a, Collider b)
+    internal static void ApplyMaterials(Arbiter arbiter, Collider a, Collider b)
     {
         ref var data = ref arbiter.Handle.Data;
         var ma = a.SharedMaterial;

@@ -19,7 +19,7 @@ namespace Slowblade.Engine.Physics;
 /// only; single-threaded solving by default so runs are reproducible. A steady-state step and the
 /// non-allocating queries allocate nothing.
 /// </summary>
-public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarrowPhaseFilter
+public sealed partial class PhysicsWorld : IDisposable
 {
     /// <summary>A layer mask with every layer.</summary>
     public const int AllLayers = -1;
@@ -40,7 +40,6 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
     private readonly List<Collider> colliderScratch = new();
     private readonly List<PhysicsEvent> events = new();
     private readonly Action<Arbiter> beginCollide;
-    private readonly INarrowPhaseFilter? edgeFilter;
     private TimeSpan defaultDeactivationTime;
     private bool resolvePending;
     private bool jointsPending;
@@ -52,9 +51,9 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
     {
         this.log = log;
         world = new World();
-        world.BroadPhaseFilter = this;
-        edgeFilter = world.NarrowPhaseFilter;
-        world.NarrowPhaseFilter = this;
+        var filter = new ContactFilter(this, world.NarrowPhaseFilter);
+        world.BroadPhaseFilter = filter;
+        world.NarrowPhaseFilter = filter;
         world.Gravity = new JVector(0f, -9.81f, 0f);
         Array.Fill(layerMasks, AllLayers);
         beginCollide = OnBeginCollide;
@@ -203,44 +202,8 @@ public sealed partial class PhysicsWorld : IDisposable, IBroadPhaseFilter, INarr
         world.Dispose();
     }
 
-    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-    {
-        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b)
-        {
-            return true;
-        }
-
-        var ca = a.Owner;
-        var cb = b.Owner;
-        if (ca.builtTrigger || cb.builtTrigger || !CanMeet(ca, cb))
-        {
-            return false;
-        }
-
-        return jointedBodies.Count == 0 || ca.body is null || cb.body is null
-            || !jointedBodies.ContainsKey(PairKey(ca.body.InstanceId, cb.body.InstanceId));
-    }
-
-    /// <summary>
-    /// Jitter fills a new contact's friction and bounciness from the two bodies (the larger of
-    /// each) and uses them as the first contact point is added, after the contact event; the
-    /// arbiter is made here first so our per-collider combine rules are in place by then.
-    /// </summary>
-    bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
-    {
-        if (edgeFilter is not null && !edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration))
-        {
-            return false;
-        }
-
-        if (shapeA is ColliderShape a && shapeB is ColliderShape b && (a.Owner.material is not null || b.Owner.material is not null))
-        {
-            world.GetOrCreateArbiter(shapeA.ShapeId, shapeB.ShapeId, shapeA.RigidBody, shapeB.RigidBody, out var arbiter);
-            ApplyMaterials(arbiter, a.Owner, b.Owner);
-        }
-
-        return true;
-    }
+    internal bool AreJointed(Rigidbody? a, Rigidbody? b)
+        => jointedBodies.Count > 0 && a is not null && b is not null && jointedBodies.ContainsKey(PairKey(a.InstanceId, b.InstanceId));
 
     internal static long PairKey(int a, int b)
     {

@@ -14,7 +14,7 @@ namespace Slowblade.Engine.Physics;
 /// a body without colliders is allowed. Configured fields are applied at the start of each step.
 /// Velocities are world units (and radians) per second of scaled time.
 /// </summary>
-public sealed partial class Rigidbody : Component, IParentChangedListener
+public sealed class Rigidbody : Component, IParentChangedListener
 {
     public float mass = 1f;
 
