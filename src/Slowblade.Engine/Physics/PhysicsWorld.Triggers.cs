@@ -14,6 +14,11 @@ public sealed partial class PhysicsWorld
     private readonly HashSet<long> previousKeys = new();
     private readonly HashSet<long> currentKeys = new();
     private readonly List<Collider> movingSolids = new();
+    private RigidBodyShape? sweepInner;
+    private JQuaternion sweepRotation;
+    private JVector sweepPosition;
+    private JVector sweepDirection;
+    private float sweepLength;
 
     /// <summary>
     /// Finds every trigger pair touching during the step just solved. Moving triggers sweep from
@@ -163,32 +168,14 @@ public sealed partial class PhysicsWorld
         queryBoxActive = true;
         // Candidates come from a box query of the swept volume and a tight box test; the exact
         // sweep then runs on support structs, specialised for both primitives (no virtual calls).
-        overlapCandidates.Clear();
-        world.DynamicTree.Query(overlapCandidates, in queryBox);
-        for (var i = 0; i < overlapCandidates.Count; i++)
-        {
-            var proxy = overlapCandidates[i];
-            if (!SweepPre(proxy) || proxy is not ColliderShape candidate)
-            {
-                continue;
-            }
-
-            var lambda = 0f;
-            var hit = inner switch
-            {
-                BoxShape box => SweepAgainst(SupportPrimitives.CreateBox(box.Size * 0.5f), candidate, in rotation, in position, in direction, out lambda),
-                SphereShape sphere => SweepAgainst(SupportPrimitives.CreateSphere(sphere.Radius), candidate, in rotation, in position, in direction, out lambda),
-                CapsuleShape capsule => SweepAgainst(SupportPrimitives.CreateCapsule(capsule.Radius, capsule.Length * 0.5f), candidate, in rotation, in position, in direction, out lambda),
-                _ => candidate.Sweep(in inner, in rotation, in position, in direction, out _, out _, out _, out lambda),
-            };
-
-            if (hit && lambda <= 1f)
-            {
-                queryHits.Add(new RaycastHit(candidate.Owner, default, default, MathF.Max(lambda, 0f) * displacement.Length()));
-            }
-        }
-
-        overlapCandidates.Clear();
+        sweepInner = inner;
+        sweepRotation = rotation;
+        sweepPosition = position;
+        sweepDirection = direction;
+        sweepLength = displacement.Length();
+        var sink = new CandidateSink(this);
+        world.DynamicTree.Query(ref sink, in queryBox);
+        sweepInner = null;
         var hits = CollectionsMarshal.AsSpan(queryHits);
         hits.Sort(static (x, y) => x.Distance.CompareTo(y.Distance));
         for (var i = 0; i < hits.Length; i++)
@@ -237,6 +224,28 @@ public sealed partial class PhysicsWorld
             {
                 AddPair(trigger, solid);
             }
+        }
+    }
+
+    internal void TestSweepCandidate(IDynamicTreeProxy proxy)
+    {
+        if (!SweepPre(proxy) || proxy is not ColliderShape candidate || sweepInner is null)
+        {
+            return;
+        }
+
+        var lambda = 0f;
+        var hit = sweepInner switch
+        {
+            BoxShape box => SweepAgainst(SupportPrimitives.CreateBox(box.Size * 0.5f), candidate, in sweepRotation, in sweepPosition, in sweepDirection, out lambda),
+            SphereShape sphere => SweepAgainst(SupportPrimitives.CreateSphere(sphere.Radius), candidate, in sweepRotation, in sweepPosition, in sweepDirection, out lambda),
+            CapsuleShape capsule => SweepAgainst(SupportPrimitives.CreateCapsule(capsule.Radius, capsule.Length * 0.5f), candidate, in sweepRotation, in sweepPosition, in sweepDirection, out lambda),
+            _ => candidate.Sweep(in sweepInner, in sweepRotation, in sweepPosition, in sweepDirection, out _, out _, out _, out lambda),
+        };
+
+        if (hit && lambda <= 1f)
+        {
+            queryHits.Add(new RaycastHit(candidate.Owner, default, default, MathF.Max(lambda, 0f) * sweepLength));
         }
     }
 
