@@ -70,10 +70,12 @@ public sealed partial class PhysicsWorld
             body.previousPosition = body.Position;
             body.previousRotation = body.Rotation;
         }
-        var rotation = t.Rotation;
-        var target = body.centerOfMass == Vector3.Zero ? t.Position : t.Position + Vector3.Transform(body.centerOfMass, rotation);
+        Quaternion rotation;
+        Vector3 target;
         if (body.isKinematic)
         {
+            rotation = t.Rotation;
+            target = body.centerOfMass == Vector3.Zero ? t.Position : t.Position + Vector3.Transform(body.centerOfMass, rotation);
             body.followPosition = target;
             body.followRotation = rotation;
             var current = jb.Position.ToNumerics();
@@ -92,6 +94,8 @@ public sealed partial class PhysicsWorld
 
         if (t.Version != body.writtenVersion)
         {
+            rotation = t.Rotation;
+            target = t.Position + Vector3.Transform(body.centerOfMass, rotation);
             jb.Position = target.ToJitter();
             jb.Orientation = rotation.ToJitter();
             body.writtenVersion = t.Version;
