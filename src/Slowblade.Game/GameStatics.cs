@@ -1,6 +1,11 @@
 using Slowblade.Engine.Hosting;
 using Slowblade.Game.Boss;
 using Slowblade.Game.Difficulty;
+using Slowblade.Game.Enemies;
+using Slowblade.Game.Gimmicks;
+using Slowblade.Game.Hud;
+using Slowblade.Game.Knives;
+using Slowblade.Game.Players;
 using Slowblade.Game.TimeControl;
 
 namespace Slowblade.Game;
@@ -21,5 +26,11 @@ public static class GameStatics
         DifficultyAdjuster.ResetStatics();
         TimeController.ResetStatics();
         TimeManager.ResetStatics();
+        Player.ResetStatics();
+        Enemy.ResetStatics();
+        Knife.ResetStatics();
+        KillCam.ResetStatics();
+        BreakablePlatform.ResetStatics();
+        LevelDisplayHud.ResetStatics();
     }
 }
