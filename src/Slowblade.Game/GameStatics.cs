@@ -1,5 +1,6 @@
 using Slowblade.Engine.Hosting;
 using Slowblade.Game.Boss;
+using Slowblade.Game.Sounds;
 using Slowblade.Game.TimeControl;
 
 namespace Slowblade.Game;
@@ -17,6 +18,7 @@ public static class GameStatics
     public static void ResetAll()
     {
         BossManager.ResetStatics();
+        Sfx.ResetStatics();
         TimeController.ResetStatics();
         TimeManager.ResetStatics();
     }
