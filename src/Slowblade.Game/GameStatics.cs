@@ -1,5 +1,6 @@
 using Slowblade.Engine.Hosting;
 using Slowblade.Game.Boss;
+using Slowblade.Game.Difficulty;
 using Slowblade.Game.Sounds;
 using Slowblade.Game.TimeControl;
 
@@ -18,6 +19,7 @@ public static class GameStatics
     public static void ResetAll()
     {
         BossManager.ResetStatics();
+        DifficultyAdjuster.ResetStatics();
         Sfx.ResetStatics();
         TimeController.ResetStatics();
         TimeManager.ResetStatics();
