@@ -2,6 +2,7 @@ using Slowblade.Engine.Audio;
 using Slowblade.Engine.Core;
 using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Mathematics;
+using Slowblade.Engine.Templates;
 
 namespace Slowblade.Game.Sounds;
 
@@ -167,13 +168,31 @@ public sealed partial class Sfx : SingletonBehaviour<Sfx>, IUpdatable
 
     protected override void OnDisable() => ClearPendingPlays();
 
+    /// <summary>
+    /// From the template when there is one (its clips assigned there), else an empty object whose
+    /// every event is silent. A template without the component, or one that fails to load, is
+    /// logged and leaves the game running on the silent one.
+    /// </summary>
     private static Sfx Create(GameEngine engine)
     {
+        engine.Assets.ComponentTypes.Register(typeof(Sfx).Assembly);
+        if (engine.Assets.Exists<Template>(TemplatePath) && engine.Scene.Instantiate(TemplatePath) is { } root)
+        {
+            root.Name = TemplatePath;
+            GameObject.DontDestroyOnLoad(root);
+            var made = root.GetComponent<Sfx>();
+            if (made is not null && ReferenceEquals(Find(engine), made))
+            {
+                return made;
+            }
+
+            engine.Log.Error("The \"" + TemplatePath + "\" template made no live Sfx component; game sounds are silent.");
+            GameObject.Destroy(root);
+        }
+
         var host = engine.Scene.CreateObject(TemplatePath);
         GameObject.DontDestroyOnLoad(host);
-        var created = host.AddComponent<Sfx>();
-        created.AssignGeneratedClips(engine.Assets);
-        return created;
+        return host.AddComponent<Sfx>();
     }
 
     private double Now => Engine.Time.UnscaledTime;

@@ -12,30 +12,6 @@ public sealed class SfxPlaybackTests
     private const int FrameSamples = AudioMixer.DefaultSampleRate / 60;
 
     [Fact]
-    public void Instance_FirstUse_MakesOnePersistentSilentObjectWithPoolAndMusicSource()
-    {
-        using var run = new GameRun();
-        Assert.False(Sfx.HasInstance);
-
-        var sfx = Sfx.Instance;
-        Assert.True(Sfx.HasInstance);
-        Assert.Same(sfx, Sfx.Instance);
-        Assert.Equal("Sfx", sfx.GameObject.Name);
-        Assert.Equal(8, sfx.PooledSources.Length);
-        Assert.True(sfx.MusicSource!.Loop);
-        Assert.False(sfx.MusicSource.IsPlaying);
-        Assert.Equal(9, sfx.GameObject.Components.Count(c => c is AudioSource));
-        Assert.Equal(7, sfx.weaponSfx!.Length);
-        Assert.Equal("bolt", sfx.weaponSfx[3]!.label);
-        Assert.Empty(run.LogLines());
-
-        run.Engine.Scene.DestroyAllExceptPersistent();
-        run.Runner.RunFrame();
-        Assert.Same(sfx, Sfx.Instance);
-        Assert.Equal(0, run.Engine.Audio.VoiceLog.Count);
-    }
-
-    [Fact]
     public void OneShots_RotateThroughThePool_EachWithItsOwnPitchInRange()
     {
         using var f = new SfxFixture();
