@@ -80,15 +80,18 @@ internal sealed class SfxFixture : IDisposable
         return end > start ? Math.Sqrt(sum / (end - start)) : 0;
     }
 
+    /// <summary>Starts as many one-shots as the mixer has voices, so the oldest voice sounding is taken.</summary>
+    public void FloodVoices()
+    {
+        var shot = Sfx.hits![0]!;
+        var pool = Sfx.PooledSources;
+        for (var i = 0; i < Engine.Audio.VoiceCount; i++)
+        {
+            pool[i % pool.Length].PlayOneShot(shot);
+        }
+    }
+
     public T CreateOwner<T>(string name) where T : Component, new() => Engine.Scene.CreateObject(name).AddComponent<T>();
 
     public void Dispose() => Run.Dispose();
-}
-
-/// <summary>Stands in for an enemy: the loops let go of it once it is marked dead.</summary>
-internal sealed class FakeEnemy : Component, ILoopSoundOwner
-{
-    public bool dead = false;
-
-    public bool IsDead => dead;
 }

@@ -128,21 +128,10 @@ public sealed class SfxLoopTests
         Sfx.BeginUfoHover(ufo);
         f.Step();
 
-        FloodVoices(f);
+        f.FloodVoices();
         f.Step();
 
         Assert.True(f.Sfx.UfoHoverSource!.IsPlaying);
         Assert.Equal(2, f.Started("ufoHover").Count);
-    }
-
-    /// <summary>Starts more one-shots than the mixer has voices, so the oldest voice is taken.</summary>
-    internal static void FloodVoices(SfxFixture f)
-    {
-        var shot = f.Sfx.hits![0]!;
-        var pool = f.Sfx.PooledSources;
-        for (var i = 0; i < f.Engine.Audio.VoiceCount; i++)
-        {
-            pool[i % pool.Length].PlayOneShot(shot);
-        }
     }
 }

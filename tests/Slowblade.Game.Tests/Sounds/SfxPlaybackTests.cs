@@ -135,14 +135,14 @@ public sealed class SfxPlaybackTests
         var music = f.Sfx.MusicSource!;
         var before = music.Time;
 
-        SfxLoopTests.FloodVoices(f);
+        f.FloodVoices();
         f.Step();
         Assert.True(music.IsPlaying);
         Assert.InRange(music.Time, before, before + 0.01f);
         Assert.Equal(2, f.Started("bgm").Count);
 
         Sfx.StopBgm();
-        SfxLoopTests.FloodVoices(f);
+        f.FloodVoices();
         f.Step();
         Assert.False(music.IsPlaying);
     }
