@@ -6,6 +6,7 @@ using Slowblade.Game.Gimmicks;
 using Slowblade.Game.Hud;
 using Slowblade.Game.Knives;
 using Slowblade.Game.Players;
+using Slowblade.Game.Sounds;
 using Slowblade.Game.TimeControl;
 
 namespace Slowblade.Game;
@@ -24,6 +25,7 @@ public static class GameStatics
     {
         BossManager.ResetStatics();
         DifficultyAdjuster.ResetStatics();
+        Sfx.ResetStatics();
         TimeController.ResetStatics();
         TimeManager.ResetStatics();
         Player.ResetStatics();
