@@ -6,7 +6,7 @@ namespace Slowblade.Engine.Rendering;
 /// <summary>
 /// Reads the uniform declarations of a GLSL source ("uniform vec4 _BaseColor = vec4(1.0);",
 /// "uniform vec4 _BurnPoints[8];") so a material knows its shader's properties without a GPU.
-/// Comments are skipped; an initializer of numbers gives the default value.
+/// Comments and preprocessor lines are skipped; an initializer of numbers gives the default value.
 /// </summary>
 public static class GlslUniformParser
 {
@@ -115,7 +115,8 @@ public static class GlslUniformParser
         var builder = new System.Text.StringBuilder(source.Length);
         for (var i = 0; i < source.Length; i++)
         {
-            if (source[i] == '/' && i + 1 < source.Length && source[i + 1] == '/')
+            var lineStart = i == 0 || source[i - 1] == '\n';
+            if ((source[i] == '/' && i + 1 < source.Length && source[i + 1] == '/') || (lineStart && source[i] == '#'))
             {
                 while (i < source.Length && source[i] != '\n')
                 {

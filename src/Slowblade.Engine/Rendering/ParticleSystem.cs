@@ -17,6 +17,7 @@ public sealed class ParticleSystem : Renderer
     private uint random;
     private float emitAccumulator;
     private bool burstDone;
+    private uint seedInUse;
 
     public bool loop = true;
 
@@ -193,8 +194,11 @@ public sealed class ParticleSystem : Renderer
             ParticleCount = Math.Min(ParticleCount, capacity);
         }
 
-        if (random == 0)
+        // Seeded on first use after configuration: playOnAwake starts the system before the
+        // caller has had a chance to set the seed.
+        if (random == 0 || seedInUse != randomSeed)
         {
+            seedInUse = randomSeed;
             random = randomSeed != 0 ? randomSeed : (uint)(InstanceId * 2654435761u) | 1u;
         }
     }
