@@ -9,8 +9,8 @@ in vec3 fragNormal;
 uniform vec4 _BaseColor = vec4(0.02, 0.02, 0.05, 1.0);
 uniform vec4 _LineColor = vec4(0.33, 0.45, 0.75, 1.0);
 uniform float _GridSize = 1.0;
-uniform float _LineWidth = 0.04;
-uniform float _LineIntensity = 2.0;
+uniform float _LineWidth = 0.03;
+uniform float _LineIntensity = 1.4;
 
 #include "Common/Lighting.glsl"
 

@@ -103,7 +103,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
 
     public static GameEngine CreateEngine(IClock clock, HostOptions options)
     {
-        var engine = new GameEngine(clock, new Logger());
+        var engine = new GameEngine(clock, new Logger(new StandardErrorLogSink()));
         engine.Application.DataDirectory = DataDirectories.Resolve(options.DataDirectory);
         return engine;
     }

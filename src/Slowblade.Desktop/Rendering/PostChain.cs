@@ -1,6 +1,6 @@
 namespace Slowblade.Desktop.Rendering;
 
-/// <summary>The targets one camera output needs: the HDR scene, two half-size bloom buffers and (for a texture camera) its tone-mapped result.</summary>
+/// <summary>The targets one camera output needs: the HDR scene, two quarter-size bloom buffers and (for a texture camera) its tone-mapped result.</summary>
 internal sealed class PostChain : IDisposable
 {
     public HdrTarget Scene { get; } = new(hdr: true, depth: true);

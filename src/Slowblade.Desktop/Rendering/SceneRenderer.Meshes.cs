@@ -9,6 +9,8 @@ internal sealed unsafe partial class SceneRenderer
     private readonly Dictionary<Engine.Rendering.Material, int> materialIds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Rendering.Mesh, int> meshIds = new(ReferenceEqualityComparer.Instance);
     private long[] opaqueKeys = new long[256];
+    private float[] opaqueDepths = new float[256];
+    private float[] runDepths = new float[256];
     private int[] opaqueItems = new int[256];
     private double[] transparentKeys = new double[256];
     private int[] transparentItems = new int[256];
@@ -31,6 +33,12 @@ internal sealed unsafe partial class SceneRenderer
         var opaqueCount = 0;
         var transparentCount = 0;
         Grow(ref opaqueKeys, ref opaqueItems, meshes.Count);
+        if (opaqueDepths.Length < opaqueKeys.Length)
+        {
+            opaqueDepths = new float[opaqueKeys.Length];
+            runDepths = new float[opaqueKeys.Length];
+        }
+
         GrowTransparent(meshes.Count + list.ParticleBatches.Count + list.Strips.Count + list.Texts.Count + list.Sprites.Count);
         for (var i = 0; i < meshes.Count; i++)
         {
@@ -61,6 +69,7 @@ internal sealed unsafe partial class SceneRenderer
             }
 
             opaqueKeys[opaqueCount] = ((long)material.RenderQueue << 48) | ((long)materialId << 24) | (uint)meshId;
+            opaqueDepths[i] = ViewDepth(draw.World.Translation);
             opaqueItems[opaqueCount++] = i;
         }
 
@@ -78,6 +87,13 @@ internal sealed unsafe partial class SceneRenderer
                 }
             }
 
+            // Near to far inside a run, so the depth test rejects hidden fragments early.
+            for (var i = start; i < end; i++)
+            {
+                runDepths[i] = opaqueDepths[opaqueItems[i]];
+            }
+
+            Array.Sort(runDepths, opaqueItems, start, end - start);
             if (end - start >= 2 && DrawInstanced(start, end))
             {
                 start = end;

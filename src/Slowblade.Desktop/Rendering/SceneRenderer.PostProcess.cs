@@ -7,7 +7,7 @@ namespace Slowblade.Desktop.Rendering;
 internal sealed unsafe partial class SceneRenderer
 {
     /// <summary>
-    /// Bright pass and blur at half resolution, then the composite (bloom, tone map, gamma,
+    /// Bright pass and blur at quarter resolution, then the composite (bloom, tone map, gamma,
     /// saturation) into the current framebuffer at <paramref name="width"/> × <paramref name="height"/>.
     /// Render textures are stored bottom-up, so every pass reads with a negative source height.
     /// </summary>
@@ -27,8 +27,10 @@ internal sealed unsafe partial class SceneRenderer
         var bloomTexture = sceneTexture;
         if (bloomOn)
         {
-            var bw = Math.Max(1, scene.Width / 2);
-            var bh = Math.Max(1, scene.Height / 2);
+            // Quarter resolution: on a software rasteriser the blur is the frame's largest cost,
+            // and neon glow is wide and soft anyway.
+            var bw = Math.Max(1, scene.Width / 4);
+            var bh = Math.Max(1, scene.Height / 4);
             if (chain.BloomA.Ensure(bw, bh) && chain.BloomB.Ensure(bw, bh))
             {
                 var half = new Rectangle(0, 0, bw, bh);

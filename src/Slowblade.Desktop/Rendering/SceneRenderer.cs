@@ -76,6 +76,12 @@ internal sealed partial class SceneRenderer : IDisposable
             }
         }
 
+        if (!HasWindowCamera(cameras))
+        {
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            return;
+        }
+
         var scale = quality.RenderScale;
         var sceneWidth = Math.Max(1, (int)(width * scale));
         var sceneHeight = Math.Max(1, (int)(height * scale));
@@ -104,11 +110,6 @@ internal sealed partial class SceneRenderer : IDisposable
             {
                 post = camera;
             }
-        }
-
-        if (!cleared)
-        {
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
         }
 
         Raylib.EndTextureMode();
@@ -178,6 +179,19 @@ internal sealed partial class SceneRenderer : IDisposable
         Raylib.BeginTextureMode(chain.Output.Target);
         PostProcess(chain, camera.postProcess, camera.postProcess.applyVolumes ? list.Saturation : 1f, quality, texture.Width, texture.Height);
         Raylib.EndTextureMode();
+    }
+
+    private static bool HasWindowCamera(List<Camera> cameras)
+    {
+        for (var i = 0; i < cameras.Count; i++)
+        {
+            if (cameras[i].targetTexture is null)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void Clear(Camera camera, bool first)

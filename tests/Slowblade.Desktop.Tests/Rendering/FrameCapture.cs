@@ -7,9 +7,15 @@ namespace Slowblade.Desktop.Tests.Rendering;
 /// <summary>Renders a scene built in code for a few simulated frames and returns the last frame's pixels.</summary>
 internal static class FrameCapture
 {
-    public static Picture Render(Action<GameEngine> build, int frames = 3)
+    /// <summary>Set SLOWBLADE_TEST_PICTURES to a folder to keep each rendered frame there as a PNG, to look at.</summary>
+    public static Picture Render(Action<GameEngine> build, string name, int frames = 3)
     {
         var options = new HostOptions { Frames = frames, DataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-tests") };
+        if (Environment.GetEnvironmentVariable("SLOWBLADE_TEST_PICTURES") is { Length: > 0 } folder)
+        {
+            options.Screenshot = Path.Combine(folder, name + ".png");
+        }
+
         using var engine = DesktopHost.CreateEngine(new ManualClock(), options);
         using var bind = EngineRuntime.Bind(engine);
         using var host = new DesktopHost(engine, options);

@@ -44,7 +44,7 @@ public sealed class RendererPixelTests
             AddCamera(engine, Vector3.Zero, Vector3.UnitZ).postProcess.bloom = false;
             AddMesh(engine, PrimitiveType.Cube, new Vector3(1.2f, 0f, 6f), Unlit(engine, Color.Red));
             AddMesh(engine, PrimitiveType.Cube, new Vector3(-1.2f, 0f, 6f), Unlit(engine, Color.Blue));
-        });
+        }, "handedness");
 
         double redX = 0, redCount = 0, blueX = 0, blueCount = 0;
         for (var y = 0; y < picture.Height; y++)
@@ -77,7 +77,7 @@ public sealed class RendererPixelTests
         {
             AddCamera(engine, Vector3.Zero, Vector3.UnitZ).postProcess.bloom = bloom;
             AddMesh(engine, PrimitiveType.Sphere, new Vector3(0f, 0f, 5f), Unlit(engine, new Color(8f, 6f, 4f)));
-        });
+        }, bloom ? "bloom-on" : "bloom-off");
 
         var on = Render(true);
         var off = Render(false);
@@ -119,7 +119,7 @@ public sealed class RendererPixelTests
             var volume = engine.Scene.CreateObject("volume").AddComponent<SaturationVolume>();
             volume.saturation = 0f;
             volume.weight = weight;
-        });
+        }, "saturation-" + weight.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         var colour = Render(0f);
         var grey = Render(1f);
