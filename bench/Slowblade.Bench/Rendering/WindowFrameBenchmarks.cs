@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using BenchmarkDotNet.Engines;
 using Slowblade.Desktop.Hosting;
 using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Mathematics;
@@ -14,11 +13,12 @@ namespace Slowblade.Bench.Rendering;
 /// Whole frames in the real window (540 × 960): 300 lit meshes, 1 000 particles and 60 trails
 /// with bloom, against a frame that only clears and presents. Run under Xvfb with llvmpipe:
 /// LP_NUM_THREADS=8 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Slowblade.Bench -- --filter '*WindowFrame*'
+/// (or -- --window-frames 600 for interleaved per-frame medians). SLOWBLADE_BENCH_ONLY=meshes|particles|trails
+/// keeps one part of the scene, SLOWBLADE_BENCH_BLOOM=0 (probe) turns bloom off, and
+/// SLOWBLADE_BENCH_PICTURE=PATH saves frame 200 of each session to look at.
 /// </summary>
 [MemoryDiagnoser]
-[InProcess]
-[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 5, iterationCount: 15)]
-[MedianColumn]
+[Config(typeof(WindowFrameConfig))]
 public class WindowFrameBenchmarks
 {
     private Session empty = null!;
