@@ -37,6 +37,7 @@ internal static class WindowFrameProbe
 
             var emptyTimes = new double[frames];
             var fullTimes = new double[frames];
+            var totalBefore = GC.GetTotalAllocatedBytes(precise: true);
             long emptyBytes = 0;
             long fullBytes = 0;
             for (var i = 0; i < frames; i++)
@@ -54,6 +55,7 @@ internal static class WindowFrameProbe
                 fullBytes += after - middle;
             }
 
+            var processBytes = GC.GetTotalAllocatedBytes(precise: true) - totalBefore;
             var timings = full.Engine.Timings;
             foreach (var phase in Enum.GetValues<Slowblade.Engine.Hosting.FramePhase>())
             {
@@ -68,6 +70,7 @@ internal static class WindowFrameProbe
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"empty frame: median {emptyMedian:F2} ms, p90 {emptyTimes[frames * 9 / 10]:F2} ms, allocated {emptyBytes} B"));
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"full frame:  median {fullMedian:F2} ms, p90 {fullTimes[frames * 9 / 10]:F2} ms, allocated {fullBytes} B"));
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio full / empty: {fullMedian / emptyMedian:F2}"));
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"managed bytes allocated by the whole process over those frames: {processBytes} B"));
             return 0;
         }
         finally
