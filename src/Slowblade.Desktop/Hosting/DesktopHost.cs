@@ -179,7 +179,9 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
 
     private unsafe void SaveScreenshots()
     {
-        var last = options.Frames is { } limit && frame == limit ? options.Screenshot : null;
+        // The last frame is the one that reaches --frames, or the one drawn after the window was asked to close.
+        var isLast = (options.Frames is { } limit && frame == limit) || Raylib.WindowShouldClose();
+        var last = isLast ? options.Screenshot : null;
         for (var i = 0; i < options.ScreenshotsAt.Count; i++)
         {
             if (options.ScreenshotsAt[i].Frame == frame)

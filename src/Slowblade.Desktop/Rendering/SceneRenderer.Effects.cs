@@ -75,7 +75,13 @@ internal sealed unsafe partial class SceneRenderer
             return;
         }
 
-        Raylib.BeginShaderMode(ribbon.Shader);
+        if (!ribbonActive)
+        {
+            // Consecutive strips share one shader mode, so they reach the GPU as one batch.
+            Raylib.BeginShaderMode(ribbon.Shader);
+            ribbonActive = true;
+        }
+
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         var points = list.StripPoints;
@@ -92,8 +98,17 @@ internal sealed unsafe partial class SceneRenderer
         }
 
         Rlgl.End();
-        Rlgl.SetTexture(0);
-        Raylib.EndShaderMode();
+    }
+
+    private bool ribbonActive;
+
+    private void EndRibbons()
+    {
+        if (ribbonActive)
+        {
+            Raylib.EndShaderMode();
+            ribbonActive = false;
+        }
     }
 
     private Vector3 Side(in StripDraw strip, int i)

@@ -133,6 +133,11 @@ internal sealed unsafe partial class SceneRenderer
                 _ => null,
             };
 
+            if (kind != KindStrip)
+            {
+                EndRibbons();
+            }
+
             var wanted = material?.Shader.Blend ?? ShaderBlend.AlphaBlend;
             if (wanted != blend)
             {
@@ -161,6 +166,7 @@ internal sealed unsafe partial class SceneRenderer
             }
         }
 
+        EndRibbons();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
