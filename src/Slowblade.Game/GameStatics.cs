@@ -1,6 +1,12 @@
 using Slowblade.Engine.Hosting;
 using Slowblade.Game.Boss;
 using Slowblade.Game.Difficulty;
+using Slowblade.Game.Enemies;
+using Slowblade.Game.Gimmicks;
+using Slowblade.Game.Hud;
+using Slowblade.Game.Knives;
+using Slowblade.Game.Players;
+using Slowblade.Game.Sounds;
 using Slowblade.Game.TimeControl;
 
 namespace Slowblade.Game;
@@ -19,7 +25,14 @@ public static class GameStatics
     {
         BossManager.ResetStatics();
         DifficultyAdjuster.ResetStatics();
+        Sfx.ResetStatics();
         TimeController.ResetStatics();
         TimeManager.ResetStatics();
+        Player.ResetStatics();
+        Enemy.ResetStatics();
+        Knife.ResetStatics();
+        KillCam.ResetStatics();
+        BreakablePlatform.ResetStatics();
+        LevelDisplayHud.ResetStatics();
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slowblade.Engine.Core;
 using Slowblade.Engine.Mathematics;
+using Slowblade.Engine.Rendering;
 using Slowblade.Engine.UI;
 
 namespace Morvo.HyperCasual.Ui;
@@ -19,6 +20,14 @@ public sealed class LevelComplete : Component, IUpdatable
     public float backAlphaDecaySpeed = 4f;
     public Image? back;
     public Image? main;
+
+    /// <summary>With no images set, the banner builds its own canvas from these sprites at their own size.</summary>
+    public Sprite? mainSprite;
+    public Sprite? backSprite;
+    public int sortingOrder = 120;
+
+    /// <summary>Canvas units above the screen's centre.</summary>
+    public float height = 260f;
 
     public bool IsShown => main.IsAlive() && main.Enabled;
 
@@ -97,7 +106,29 @@ public sealed class LevelComplete : Component, IUpdatable
         }
     }
 
-    protected override void Awake() => Hide();
+    protected override void Awake()
+    {
+        if (!main.IsAlive() && mainSprite is not null)
+        {
+            var canvas = Engine.UI.CreateCanvas("LevelCompleteCanvas", sortingOrder, new Vector2(1080f, 1920f), 0.5f, Transform);
+            back = backSprite is null ? null : MakeImage(canvas, "Glow", backSprite);
+            main = MakeImage(canvas, "Banner", mainSprite);
+        }
+
+        Hide();
+    }
+
+    private Image MakeImage(Canvas canvas, string name, Sprite sprite)
+    {
+        var rect = Engine.UI.CreateElement(name, canvas.Transform);
+        rect.Place(new Vector2(0.5f, 0.5f), new Vector2(sprite.Width, sprite.Height), new Vector2(0f, height));
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        var image = rect.GameObject.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
 
     private static void SetScale(Image? image, float scale)
     {

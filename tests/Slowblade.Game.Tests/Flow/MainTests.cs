@@ -1,0 +1,80 @@
+using System.Numerics;
+using Slowblade.Engine.Core;
+using Slowblade.Game.Difficulty;
+using Slowblade.Game.Levels;
+using Slowblade.Game.Tests.Support;
+
+namespace Slowblade.Game.Tests.Flow;
+
+public sealed class MainTests
+{
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void Defeat_SameIndexReloaded_FailCountedOnlyAfterInput(bool touch, int failEvents)
+    {
+        using var run = new GameRun(GameRun.EmptyContentRoot);
+        var game = new GameScene(run);
+        run.Runner.RunFrame();
+        var first = game.Main.Level!;
+        Assert.Equal("L0", first.Name);
+        Assert.Equal(0.15f, run.Engine.Time.TimeScale);
+        if (touch)
+        {
+            game.Press(new Vector2(540f, 500f));
+            run.Runner.RunFrames(3);
+            game.Release();
+        }
+
+        Assert.True(run.Runner.RunUntil(() => first.End, 60 * 30));
+        Assert.True(run.Runner.RunUntil(() => game.Main.LevelLoadCount == 2, 60 * 5));
+
+        Assert.Equal(touch, first.AnyInputReceived);
+        Assert.False(first.IsAlive());
+        Assert.Equal("L0", game.Main.Level!.Name);
+        Assert.Equal(0, game.Main.UserData!.levelIndex);
+        Assert.Equal(failEvents, DifficultyAdjuster.Instance!.CurrentFailCount);
+        run.Runner.RunFrame();
+        Assert.Equal(failEvents, game.Backend.Count("mv_level_fail"));
+        Assert.Equal(2, game.Backend.Count("level_start"));
+    }
+
+    [Fact]
+    public void DebugMoveBack_FromFirstLevel_GoesToLastLevelAndSavesIt()
+    {
+        using var run = new GameRun(GameRun.EmptyContentRoot);
+        var game = new GameScene(run, levelCount: 3, enemyDistance: 40f);
+        run.Runner.RunFrame();
+
+        game.Service.PrevLevelButtonClicked();
+        run.Runner.RunFrames(2);
+
+        Assert.Equal(2, game.Main.UserData!.levelIndex);
+        Assert.Equal("L2", game.Main.Level!.Name);
+        Assert.Equal(1f, run.Engine.Time.TimeScale);
+        Assert.Contains("\\\"levelIndex\\\":2", run.Engine.Settings.Get(Morvo.HyperCasual.SystemService.SaveDataKey, ""), StringComparison.Ordinal);
+        Assert.Equal(0, game.Backend.Count("mv_level_fail"));
+    }
+
+    [Fact]
+    public void Clear_AdvancesIndexAfterThreeSecondsAndShowsNextLevel()
+    {
+        using var run = new GameRun(GameRun.EmptyContentRoot);
+        var game = new GameScene(run, levelCount: 3, enemyDistance: 40f);
+        run.Runner.RunFrame();
+        var first = game.Main.Level!;
+        first.Enemies[0].ApplyHit(Vector3.Zero, Vector3.UnitZ, 0f, 9999, null);
+        run.Runner.RunFrame();
+        Assert.True(first.Cleared);
+        Slowblade.Game.TimeControl.TimeController.SetNormal();
+
+        run.Runner.RunSeconds(2.9);
+        Assert.Equal(0, game.Main.UserData!.levelIndex);
+        Assert.True(run.Runner.RunUntil(() => game.Main.Level is { } next && next != first, 60));
+
+        Assert.Equal(1, game.Main.UserData.levelIndex);
+        Assert.Equal("L1", game.Main.Level!.Name);
+        run.Runner.RunFrame();
+        Assert.Equal(1, game.Backend.Count("level_end"));
+    }
+}
