@@ -12,7 +12,7 @@ public sealed partial class Knife
     private const float GroundProbeDistance = 30f;
 
     // Every knife samples the ground on the main thread only; one buffer serves them all.
-    private static readonly RaycastHit[] GroundHits = new RaycastHit[32];
+    private static readonly RaycastHit[] groundHits = new RaycastHit[32];
 
     private Vector3 velocityWithoutBody;
     private bool boomerangInit;
@@ -49,11 +49,6 @@ public sealed partial class Knife
             return;
         }
 
-        if (deflected)
-        {
-            return;
-        }
-
         if (launched)
         {
             FlightStep(cameraPos, Engine.Time.DeltaTime);
@@ -82,11 +77,11 @@ public sealed partial class Knife
     /// </summary>
     public float SampleGroundY(Vector3 pos)
     {
-        var count = Engine.Physics.RaycastAll(pos + new Vector3(0f, GroundProbeLift, 0f), -Vector3.UnitY, GroundProbeDistance, GroundHits);
+        var count = Engine.Physics.RaycastAll(pos + new Vector3(0f, GroundProbeLift, 0f), -Vector3.UnitY, GroundProbeDistance, groundHits);
         var highest = float.NegativeInfinity;
         for (var i = 0; i < count; i++)
         {
-            ref readonly var hit = ref GroundHits[i];
+            ref readonly var hit = ref groundHits[i];
             var collider = hit.Collider;
             if (!collider.IsAlive()
                 || collider.GetComponentInParent<Knife>(includeInactive: true) is not null
@@ -99,7 +94,7 @@ public sealed partial class Knife
             highest = MathF.Max(highest, hit.Point.Y);
         }
 
-        Array.Clear(GroundHits, 0, count);
+        Array.Clear(groundHits, 0, count);
         return float.IsNegativeInfinity(highest) ? 0f : highest;
     }
 

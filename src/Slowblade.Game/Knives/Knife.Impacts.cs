@@ -7,7 +7,7 @@ namespace Slowblade.Game.Knives;
 
 public sealed partial class Knife
 {
-    private static readonly Collider[] BlastHits = new Collider[64];
+    private static readonly Collider[] blastHits = new Collider[64];
 
     private float bombFuseTimer = -1f;
     private bool bombExploded;
@@ -79,12 +79,12 @@ public sealed partial class Knife
 
         bombExploded = true;
         var center = Transform.Position;
-        var count = Engine.Physics.OverlapSphere(center, explosionRadius, BlastHits, includeTriggers: true);
+        var count = Engine.Physics.OverlapSphere(center, explosionRadius, blastHits, includeTriggers: true);
         var handled = 0;
-        Span<int> handledIds = stackalloc int[BlastHits.Length];
+        Span<int> handledIds = stackalloc int[blastHits.Length];
         for (var i = 0; i < count; i++)
         {
-            var enemy = BlastHits[i].GetComponentInParent<Enemy>(includeInactive: true);
+            var enemy = blastHits[i].GetComponentInParent<Enemy>(includeInactive: true);
             if (!enemy.IsAlive() || enemy.dead || handledIds[..handled].Contains(enemy.InstanceId))
             {
                 continue;
@@ -97,7 +97,7 @@ public sealed partial class Knife
             enemy.ApplyHit(enemy.Transform.Position, direction, explosionKnockback, explosionDamage, null);
         }
 
-        Array.Clear(BlastHits, 0, count);
+        Array.Clear(blastHits, 0, count);
         Cameras.CameraShake.Shake(1f);
         SelfDestruct();
     }

@@ -13,7 +13,7 @@ public sealed partial class Knife
     private const float GimmickAimDistance = 40f;
 
     // Launches are rare and single-threaded; one shared buffer keeps the sweep allocation-free.
-    private static readonly RaycastHit[] AimHits = new RaycastHit[64];
+    private static readonly RaycastHit[] aimHits = new RaycastHit[64];
 
     /// <summary>
     /// True when the line of fire meets a stage gimmick (a rope, plank, ball or portal) before an
@@ -22,18 +22,18 @@ public sealed partial class Knife
     public bool DetectGimmickAim(Vector3 origin, Vector3 dir)
     {
         var physics = Engine.Physics;
-        var count = physics.SphereCastAll(origin, GimmickAimRadius, dir, GimmickAimDistance, AimHits, includeTriggers: true);
+        var count = physics.SphereCastAll(origin, GimmickAimRadius, dir, GimmickAimDistance, aimHits, includeTriggers: true);
         for (var i = 0; i < count; i++)
         {
-            var verdict = ClassifyAimHit(AimHits[i].Collider);
+            var verdict = ClassifyAimHit(aimHits[i].Collider);
             if (verdict != AimVerdict.PassThrough)
             {
-                Array.Clear(AimHits, 0, count);
+                Array.Clear(aimHits, 0, count);
                 return verdict == AimVerdict.Gimmick;
             }
         }
 
-        Array.Clear(AimHits, 0, count);
+        Array.Clear(aimHits, 0, count);
         return false;
     }
 

@@ -107,7 +107,7 @@ public sealed partial class Knife : Component
     public float kickoutDissolveDuration = 0.25f;
 
     /// <summary>Screen-space drag direction at placement (unit).</summary>
-    public Vector2 ShurikenScreenDir = Vector2.UnitX;
+    public Vector2 ShurikenScreenDir { get; set; } = Vector2.UnitX;
 
     private readonly Action selfDestructAction;
     private readonly HashSet<int> hitEnemies = new();
@@ -118,7 +118,6 @@ public sealed partial class Knife : Component
     private Vector3 launchPos;
     private bool launched;
     private bool stuck;
-    private bool deflected;
     private bool gimmickAimLocked;
     private Enemy? lockedHomingEnemy;
     private Enemy? lockedAssistEnemy;

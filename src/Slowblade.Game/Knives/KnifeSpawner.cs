@@ -7,6 +7,7 @@ using Slowblade.Game.Enemies;
 using Slowblade.Game.Hud;
 using Slowblade.Game.Levels;
 using Slowblade.Game.Players;
+using Slowblade.Game.Sounds;
 using Slowblade.Game.TimeControl;
 
 namespace Slowblade.Game.Knives;
@@ -333,7 +334,7 @@ public sealed partial class KnifeSpawner : Component, IWeapon
         lastSpawnScreenPx = screenPx;
         hasLastScreenPx = true;
         pending.Add(knife);
-        WeaponSounds.PlaySpawn(currentWeaponSlot);
+        Sfx.PlaySpawn(currentWeaponSlot);
         drawEffects?.OnKnifeSpawned(worldPos);
         lastSpawnWorldPos = worldPos;
         hasLastSpawn = true;
