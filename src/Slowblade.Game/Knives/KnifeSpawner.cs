@@ -369,6 +369,10 @@ public sealed partial class KnifeSpawner : Component, IWeapon
         var screenDir = new Vector2(-lastShurikenScreenDir.X, lastShurikenScreenDir.Y);
         copy.ShurikenScreenDir = screenDir;
         copy.OrientShurikenForFlight((right * screenDir.X) + (up * screenDir.Y));
+        copy.ApplyAltVisual(
+            KnifeMaterials.Get(Engine, KnifeMaterials.Mirror),
+            KnifeMaterials.Get(Engine, KnifeMaterials.MirrorDead),
+            KnifeMaterials.Get(Engine, KnifeMaterials.MirrorDissolve));
         pending.Add(copy);
     }
 

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Slowblade.Engine.Core;
+using Slowblade.Engine.Mathematics;
+using Slowblade.Engine.Rendering;
+
+namespace Slowblade.Game.Knives;
+
+/// <summary>
+/// Builds a weapon's silhouette from primitive meshes under its object (the knife's "Visual"
+/// child) when it is created: the blade points along +z with its tip at z ≈ 0.4, flat weapons lie
+/// in the xz plane. Each part is a child with a mesh renderer and a shared knife material.
+/// </summary>
+public sealed class KnifeModel : Component
+{
+    public Shape shape;
+
+    /// <summary>Resource path of the main material.</summary>
+    public string material = KnifeMaterials.Blade;
+
+    /// <summary>Resource path of the grip, guard and fuse material.</summary>
+    public string accentMaterial = KnifeMaterials.Grip;
+
+    public enum Shape
+    {
+        Blade,
+        Shuriken,
+        Boomerang,
+        Bomb,
+        Bolt,
+    }
+
+    protected override void Awake()
+    {
+        var main = KnifeMaterials.Get(Engine, material);
+        var accent = KnifeMaterials.Get(Engine, accentMaterial);
+        switch (shape)
+        {
+            case Shape.Shuriken:
+                for (var i = 0; i < 4; i++)
+                {
+                    var angle = i * 90f;
+                    var direction = Vector3.Transform(Vector3.UnitZ, MathX.AngleAxis(angle, Vector3.UnitY));
+                    Part("Point" + i, PrimitiveType.Cube, direction * 0.13f, new Vector3(0.0f, angle + 45f, 0f), new Vector3(0.13f, 0.012f, 0.13f), main);
+                }
+
+                Part("Hub", PrimitiveType.Cylinder, Vector3.Zero, Vector3.Zero, new Vector3(0.12f, 0.02f, 0.12f), accent);
+                break;
+            case Shape.Boomerang:
+                Part("ArmLeft", PrimitiveType.Cube, new Vector3(-0.14f, 0f, -0.06f), new Vector3(0f, -35f, 0f), new Vector3(0.075f, 0.02f, 0.36f), main);
+                Part("ArmRight", PrimitiveType.Cube, new Vector3(0.14f, 0f, -0.06f), new Vector3(0f, 35f, 0f), new Vector3(0.075f, 0.02f, 0.36f), main);
+                Part("Elbow", PrimitiveType.Cylinder, new Vector3(0f, 0f, 0.08f), Vector3.Zero, new Vector3(0.1f, 0.022f, 0.1f), accent);
+                break;
+            case Shape.Bomb:
+                Part("Shell", PrimitiveType.Sphere, Vector3.Zero, Vector3.Zero, new Vector3(0.3f), main);
+                Part("Cap", PrimitiveType.Cylinder, new Vector3(0f, 0.15f, 0f), Vector3.Zero, new Vector3(0.1f, 0.05f, 0.1f), main);
+                Part("Fuse", PrimitiveType.Cylinder, new Vector3(0f, 0.21f, 0f), new Vector3(0f, 0f, 20f), new Vector3(0.025f, 0.08f, 0.025f), accent);
+                Part("Spark", PrimitiveType.Sphere, new Vector3(0.02f, 0.26f, 0f), Vector3.Zero, new Vector3(0.05f), accent);
+                break;
+            default:
+                Blade(main, accent, shape == Shape.Bolt);
+                break;
+        }
+    }
+
+    private void Blade(Material? main, Material? accent, bool bolt)
+    {
+        if (bolt)
+        {
+            Part("BladeBase", PrimitiveType.Cube, new Vector3(0.015f, 0f, 0.0f), new Vector3(0f, -12f, 0f), new Vector3(0.06f, 0.014f, 0.22f), main);
+            Part("BladeMid", PrimitiveType.Cube, new Vector3(-0.012f, 0f, 0.17f), new Vector3(0f, 14f, 0f), new Vector3(0.055f, 0.014f, 0.2f), main);
+            Part("BladeEnd", PrimitiveType.Cube, new Vector3(0.008f, 0f, 0.31f), new Vector3(0f, -10f, 0f), new Vector3(0.045f, 0.014f, 0.14f), main);
+        }
+        else
+        {
+            Part("Blade", PrimitiveType.Cube, new Vector3(0f, 0f, 0.12f), Vector3.Zero, new Vector3(0.065f, 0.012f, 0.46f), main);
+            Part("Edge", PrimitiveType.Cube, new Vector3(0f, 0f, 0.12f), Vector3.Zero, new Vector3(0.075f, 0.006f, 0.42f), main);
+        }
+
+        // A square turned 45° ends the blade in a point.
+        Part("Tip", PrimitiveType.Cube, new Vector3(0f, 0f, 0.35f), new Vector3(0f, 45f, 0f), new Vector3(0.046f, 0.012f, 0.046f), main);
+        Part("Guard", PrimitiveType.Cube, new Vector3(0f, 0f, -0.12f), Vector3.Zero, new Vector3(0.17f, 0.03f, 0.03f), accent);
+        Part("Grip", PrimitiveType.Cylinder, new Vector3(0f, 0f, -0.21f), new Vector3(90f, 0f, 0f), new Vector3(0.04f, 0.08f, 0.04f), accent);
+        Part("Pommel", PrimitiveType.Sphere, new Vector3(0f, 0f, -0.3f), Vector3.Zero, new Vector3(0.055f), main);
+    }
+
+    private void Part(string name, PrimitiveType primitive, Vector3 position, Vector3 eulerDegrees, Vector3 scale, Material? partMaterial)
+    {
+        var part = GameObject.Scene.CreateObject(name, Transform);
+        part.Transform.LocalPosition = position;
+        part.Transform.LocalRotation = MathX.Euler(eulerDegrees);
+        part.Transform.LocalScale = scale;
+        var renderer = part.AddComponent<MeshRenderer>();
+        renderer.mesh = PrimitiveMeshes.Get(primitive);
+        renderer.SharedMaterial = partMaterial;
+        renderer.castShadows = false;
+    }
+}
