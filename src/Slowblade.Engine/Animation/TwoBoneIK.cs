@@ -1,11 +1,12 @@
 using System.Numerics;
 using Slowblade.Engine.Core;
+using Slowblade.Engine.Mathematics;
 
 namespace Slowblade.Engine.Animation;
 
 /// <summary>
 /// Analytic two-bone IK (shoulder–elbow–hand, hip–knee–foot): bends the middle joint to the length
-/// the target needs by the law of cosines, then swings the chain onto the target. The chain stays
+/// the target needs by the law of cosines, then swings the chain about its root onto the target. The chain stays
 /// in its current bending plane; a straight chain bends about <c>bendAxis</c>. Targets out of reach
 /// stretch the chain straight towards them. Never allocates.
 /// </summary>
@@ -28,41 +29,35 @@ public static class TwoBoneIK
         var lat = Math.Clamp(Vector3.Distance(a, target), Slack, lab + lcb - Slack);
         var ac = Direction(c - a);
         var ab = Direction(b - a);
-        var at = Direction(target - a);
-        if (ac == Vector3.Zero || at == Vector3.Zero)
+        if (ac == Vector3.Zero || Direction(target - a) == Vector3.Zero)
         {
             return;
         }
 
-        var acAb0 = Acos(Vector3.Dot(ac, ab));
         var baBc0 = Acos(Vector3.Dot(Direction(a - b), Direction(c - b)));
-        var acAt0 = Acos(Vector3.Dot(ac, at));
-        var acAb1 = Acos(((lcb * lcb) - (lab * lab) - (lat * lat)) / (-2f * lab * lat));
         var baBc1 = Acos(((lat * lat) - (lab * lab) - (lcb * lcb)) / (-2f * lab * lcb));
-
-        var axis0 = Vector3.Cross(ac, ab);
-        axis0 = axis0.LengthSquared() > 1e-8f ? Vector3.Normalize(axis0) : Direction(bendAxis);
-        if (axis0 == Vector3.Zero)
+        var axis = Vector3.Cross(ac, ab);
+        axis = axis.LengthSquared() > 1e-8f ? Vector3.Normalize(axis) : Direction(bendAxis);
+        if (axis == Vector3.Zero)
         {
             return;
         }
-
-        var axis1 = Vector3.Cross(ac, at);
-        var rootWorld = root.Rotation;
-        var midWorld = mid.Rotation;
-        var rootInverse = Quaternion.Inverse(rootWorld);
-        var r0 = Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Transform(axis0, rootInverse)), acAb1 - acAb0);
-        var r1 = Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Transform(axis0, Quaternion.Inverse(midWorld))), baBc1 - baBc0);
-        var r2 = axis1.LengthSquared() > 1e-10f
-            ? Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Transform(Vector3.Normalize(axis1), rootInverse)), acAt0)
-            : Quaternion.Identity;
 
         var rootLocal = root.LocalRotation;
         var midLocal = mid.LocalRotation;
-        var solvedRoot = Quaternion.Normalize(rootLocal * (r0 * r2));
-        var solvedMid = Quaternion.Normalize(midLocal * r1);
-        root.LocalRotation = weight >= 1f ? solvedRoot : Quaternion.Slerp(rootLocal, solvedRoot, weight);
-        mid.LocalRotation = weight >= 1f ? solvedMid : Quaternion.Slerp(midLocal, solvedMid, weight);
+
+        // Open or close the middle joint until the chain spans the target distance, in its current plane…
+        var bend = Quaternion.CreateFromAxisAngle(Vector3.Normalize(Vector3.Transform(axis, Quaternion.Inverse(mid.Rotation))), baBc1 - baBc0);
+        mid.LocalRotation = Quaternion.Normalize(midLocal * bend);
+
+        // …then swing the whole chain about the root so its end lands on the target.
+        var swing = MathX.FromToRotation(end.Position - a, target - a);
+        root.Rotation = swing * root.Rotation;
+        if (weight < 1f)
+        {
+            root.LocalRotation = Quaternion.Slerp(rootLocal, root.LocalRotation, weight);
+            mid.LocalRotation = Quaternion.Slerp(midLocal, mid.LocalRotation, weight);
+        }
     }
 
     private static Vector3 Direction(Vector3 v)
