@@ -1,0 +1,21 @@
+namespace Morvo.HyperCasual;
+
+/// <summary>
+/// Stored settings as the kit sees them: key → text, persisted by <see cref="Flush"/>. The host
+/// registers its persistent store under this interface in the engine's services;
+/// <see cref="MemorySettingsStore"/> serves tests.
+/// </summary>
+public interface ISettingsStore
+{
+    bool Has(string key);
+
+    /// <summary>The stored text, or <paramref name="fallback"/> when the key is absent.</summary>
+    string GetString(string key, string fallback = "");
+
+    void SetString(string key, string value);
+
+    void Delete(string key);
+
+    /// <summary>Writes pending changes to persistent storage; false when the write failed.</summary>
+    bool Flush();
+}

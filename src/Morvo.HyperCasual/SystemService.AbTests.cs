@@ -1,0 +1,60 @@
+using System.Security.Cryptography;
+
+namespace Morvo.HyperCasual;
+
+public sealed partial class SystemService
+{
+    /// <summary>
+    /// Uniform integer in [0, n) behind the group draw; replaceable for tests. Groups are drawn once
+    /// per installation, so the default takes real entropy rather than a seeded sequence.
+    /// </summary>
+    public Func<int, int> GroupDraw { get; set; } = RandomNumberGenerator.GetInt32;
+
+    /// <summary>Whether the device can vibrate; the desktop has no vibration service.</summary>
+    public bool HasVibrator => false;
+
+    /// <summary>A read view bound to the stored list of drawn groups.</summary>
+    public AbTestValueList GetAbTestValueList() => new(CurrentSaveData.testGroupValues);
+
+    /// <summary>Draws a group for every slot into a fresh list, marks the groups assigned and saves.</summary>
+    internal void InitializeAbTests(IEnumerable<AbTestEntry?>? abTestEntries)
+    {
+        var data = CurrentSaveData;
+        data.testGroupValues = new List<string>();
+        if (abTestEntries is not null)
+        {
+            foreach (var entry in abTestEntries)
+            {
+                InitializeAbTest(entry);
+            }
+        }
+
+        data.testGroupAssigned = true;
+        Save();
+    }
+
+    internal void InitializeAbTest(AbTestEntry? entry)
+    {
+        if (entry is null)
+        {
+            return;
+        }
+
+        if (entry.values.Length == 0)
+        {
+            Engine.Log.Error("SystemService.InitializeAbTest(): Entry has no value. index=" + entry.index.ToString(System.Globalization.CultureInfo.InvariantCulture) + " prefix=" + entry.prefix, this);
+            return;
+        }
+
+        var list = CurrentSaveData.testGroupValues;
+        while (list.Count < entry.index)
+        {
+            list.Add("");
+        }
+
+        var value = entry.requiredFeature == AbTestEntry.RequiredFeature.Vibrator && !HasVibrator
+            ? AbTestValueList.NullGroup
+            : entry.values[Math.Clamp(GroupDraw(entry.values.Length), 0, entry.values.Length - 1)];
+        list.Add(entry.prefix + "_" + value);
+    }
+}
