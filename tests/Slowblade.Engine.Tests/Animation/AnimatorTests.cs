@@ -243,4 +243,41 @@ public sealed class AnimatorTests
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Sweep"));
         Assert.Equal(1, log.Count(LogLevel.Warning));
     }
+
+    private sealed class Switcher : Component, IAnimatorIKHandler
+    {
+        public Animator? other;
+        public int passes;
+
+        public void OnAnimatorIK(Animator animator, int layerIndex)
+        {
+            passes++;
+            if (other is not null)
+            {
+                other.Enabled = !other.Enabled;
+            }
+        }
+    }
+
+    [Fact]
+    public void AnimationPhase_HandlerTogglesAnotherAnimator_EveryOtherAnimatorRunsOncePerFrame()
+    {
+        var runner = HeadlessRunner.Create();
+        using var engine = runner.Engine;
+        var controller = AnimationScenes.Controller(sweep);
+        var figures = new Switcher[4];
+        for (var i = 0; i < figures.Length; i++)
+        {
+            figures[i] = AnimationScenes.CreateFigure(engine, controller, name: "Figure" + i).GameObject.AddComponent<Switcher>();
+        }
+
+        figures[0].other = figures[1].GetComponent<Animator>();
+        figures[0].GetComponent<Animator>()!.keepAnimatorStateOnDisable = true;
+        runner.RunFrames(6);
+
+        // The toggled animator leaves before its turn and rejoins only for the next frame, where it
+        // is switched off again first: it never runs, and nobody else is skipped or run twice.
+        Assert.Equal([6, 0, 6, 6], figures.Select(f => f.passes));
+        Assert.Equal(4, engine.Animation.AnimatorCount);
+    }
 }
