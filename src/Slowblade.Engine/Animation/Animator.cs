@@ -165,6 +165,8 @@ public sealed partial class Animator : Component
     public void Evaluate(float deltaTime)
     {
         SyncController();
+        // A rig built after the animator woke (components listed in the other order) is found late.
+        rig ??= GetComponent<HumanoidRig>() ?? GetComponentInChildren<HumanoidRig>(includeInactive: true);
         if (controller is null || stateIndex < 0 || rig is null)
         {
             return;

@@ -14,14 +14,15 @@ public static class HumanBones
         "Right_UpperLeg", "Right_LowerLeg", "Right_Foot",
     ];
 
-    // The explodable enemy finds its damageable limbs by these names.
+    // The explodable enemy finds its damageable parts by the "Part_" prefix: head, torso and the
+    // limb segments. Hips, spine, neck, hands and feet are not parts and keep their rig names.
     private static readonly string[] partNames =
     [
-        "Part_Hips", "Part_Spine", "Part_Torso", "Part_Neck", "Part_Head",
-        "Part_UpperArm_L", "Part_LowerArm_L", "Part_Hand_L",
-        "Part_UpperArm_R", "Part_LowerArm_R", "Part_Hand_R",
-        "Part_UpperLeg_L", "Part_LowerLeg_L", "Part_Foot_L",
-        "Part_UpperLeg_R", "Part_LowerLeg_R", "Part_Foot_R",
+        "Hips", "Spine", "Part_Torso", "Neck", "Part_Head",
+        "Part_UpperArm_L", "Part_LowerArm_L", "Left_Hand",
+        "Part_UpperArm_R", "Part_LowerArm_R", "Right_Hand",
+        "Part_UpperLeg_L", "Part_LowerLeg_L", "Left_Foot",
+        "Part_UpperLeg_R", "Part_LowerLeg_R", "Right_Foot",
     ];
 
     private static readonly int[] parents = [-1, 0, 1, 2, 3, 2, 5, 6, 2, 8, 9, 0, 11, 12, 0, 14, 15];
@@ -29,7 +30,10 @@ public static class HumanBones
     /// <summary>The bone's object name on a rig: "Hips", "Left_Hand", "Right_UpperLeg" and so on.</summary>
     public static string NameOf(HumanBone bone) => names[(int)bone];
 
-    /// <summary>The bone's object name on a rig whose limbs are damageable parts: "Part_Head", "Part_UpperArm_L".</summary>
+    /// <summary>
+    /// The bone's object name on a rig whose limbs are damageable parts: "Part_Head", "Part_Torso"
+    /// (the chest), "Part_UpperArm_L" …; bones that are not parts keep their rig names.
+    /// </summary>
     public static string PartNameOf(HumanBone bone) => partNames[(int)bone];
 
     /// <summary>The bone this one hangs from; null for the hips.</summary>

@@ -6,7 +6,7 @@ namespace Slowblade.Engine.Animation;
 /// <summary>
 /// The humanoid bone map of a skeleton: which transform is the hips, the left hand and so on.
 /// Bones are bound by name under this object (rig names such as "Left_Hand" or part names such as
-/// "Part_Hand_L", see <see cref="HumanBones"/>) when the rig wakes, or set by the mannequin builder.
+/// "Part_UpperArm_L", see <see cref="HumanBones"/>) when the rig wakes, or set by the mannequin builder.
 /// A bone counts as attached while it is alive and still hangs from the parent it had when bound
 /// (and that parent is attached): a severed limb and everything below it drops out of the rig
 /// without any call.
