@@ -11,7 +11,7 @@ namespace Slowblade.Engine.Animation;
 /// figure stands on y = 0 facing +z. A copy of a built figure (its bones already below it) binds
 /// them instead of building again.
 /// </summary>
-public sealed class Mannequin : Component
+public sealed partial class Mannequin : Component
 {
     /// <summary>Standing height in world units before <see cref="scale"/>.</summary>
     public float height = 1.8f;
