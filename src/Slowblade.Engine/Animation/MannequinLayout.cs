@@ -69,7 +69,8 @@ public sealed class MannequinLayout
             Add(upperArm + 2, MannequinShape.Sphere, new Vector3(0f, -0.035f * h, 0f), Quaternion.Identity, new Vector3(0.05f * h * t, 0.07f * h, 0.035f * h * t), skin, true);
             Add(upperLeg, MannequinShape.Capsule, new Vector3(0f, -0.5f * UpperLegLength, 0f), Quaternion.Identity, new Vector3(1.35f * limb, UpperLegLength + (1.2f * limb), 1.35f * limb), pants, true);
             Add(upperLeg + 1, MannequinShape.Capsule, new Vector3(0f, -0.5f * LowerLegLength, 0f), Quaternion.Identity, new Vector3(1.1f * limb, LowerLegLength + limb, 1.1f * limb), pants, true);
-            Add(upperLeg + 2, MannequinShape.Box, new Vector3(0f, -0.5f * ankle, 0.04f * h), Quaternion.Identity, new Vector3(0.055f * h * t, ankle, 0.15f * h), shoes, true);
+            // Shoes: a capsule laid along z (its length axis turned forward), sole on the floor.
+            Add(upperLeg + 2, MannequinShape.Capsule, new Vector3(0f, -0.5f * ankle, 0.04f * h), Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f), new Vector3(0.06f * h * t, 0.15f * h, ankle), shoes, true);
         }
 
         bodies.Add(new MannequinBody(HumanBone.Hips, 12f));

@@ -35,9 +35,10 @@ public sealed class MannequinTests
         foreach (var segment in mannequin.Layout!.Segments)
         {
             var bone = rig.GetBone(segment.Bone)!;
-            var half = segment.Size.Y * 0.5f;
-            lowest = MathF.Min(lowest, bone.TransformPoint(segment.Center - new Vector3(0f, half, 0f)).Y);
-            highest = MathF.Max(highest, bone.TransformPoint(segment.Center + new Vector3(0f, half, 0f)).Y);
+            var half = Vector3.Abs(Vector3.Transform(new Vector3(0f, segment.Size.Y * 0.5f, 0f), segment.Rotation))
+                + Vector3.Abs(Vector3.Transform(new Vector3(0f, 0f, segment.Size.Z * 0.5f), segment.Rotation));
+            lowest = MathF.Min(lowest, bone.TransformPoint(segment.Center).Y - (half.Y * scale));
+            highest = MathF.Max(highest, bone.TransformPoint(segment.Center).Y + (half.Y * scale));
         }
 
         Assert.Equal(0f, lowest, 3);
