@@ -89,7 +89,7 @@ public abstract class AbTestsBase
             return;
         }
 
-        if (Find(prefix) is not null)
+        if (FindEntry(prefix) is not null)
         {
             Log.Exception(new ArgumentException("AB test \"" + prefix + "\" is registered twice.", nameof(prefix)));
             return;
@@ -101,11 +101,12 @@ public abstract class AbTestsBase
     /// <summary>The first group of the registered test, or none.</summary>
     protected string? GetDefaultValue(string prefix)
     {
-        var entry = Find(prefix);
+        var entry = FindEntry(prefix);
         return entry is not null && entry.values.Length > 0 ? entry.values[0] : null;
     }
 
-    private AbTestEntry? Find(string prefix)
+    /// <summary>The registered test of that prefix, or none (before <see cref="CreateEntries"/> ran).</summary>
+    protected AbTestEntry? FindEntry(string prefix)
     {
         foreach (var pair in entries)
         {

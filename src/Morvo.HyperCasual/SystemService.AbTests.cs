@@ -10,9 +10,6 @@ public sealed partial class SystemService
     /// </summary>
     public Func<int, int> GroupDraw { get; set; } = RandomNumberGenerator.GetInt32;
 
-    /// <summary>Whether the device can vibrate; the desktop has no vibration service.</summary>
-    public bool HasVibrator => false;
-
     /// <summary>A read view bound to the stored list of drawn groups.</summary>
     public AbTestValueList GetAbTestValueList() => new(CurrentSaveData.testGroupValues);
 

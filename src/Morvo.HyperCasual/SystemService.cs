@@ -27,24 +27,12 @@ public sealed partial class SystemService : Component
 
     /// <summary>
     /// The stored settings the record lives in: the one set here, else the engine's registered
-    /// <see cref="ISettingsStore"/>, else (logged) a store in memory that keeps nothing across runs.
+    /// <see cref="ISettingsStore"/>, else the engine's own stored settings (settings.json in the
+    /// data directory, or memory when the run has none).
     /// </summary>
     public ISettingsStore SettingsStore
     {
-        get
-        {
-            if (settingsStore is null)
-            {
-                settingsStore = Engine.Services.Get<ISettingsStore>();
-                if (settingsStore is null)
-                {
-                    Engine.Log.Warning("SystemService: no stored settings registered; progress is kept in memory only.");
-                    settingsStore = new MemorySettingsStore();
-                }
-            }
-
-            return settingsStore;
-        }
+        get => settingsStore ??= Engine.Services.Get<ISettingsStore>() ?? new EngineSettingsStore(Engine.Settings);
         set => settingsStore = value;
     }
 
@@ -99,10 +87,17 @@ public sealed partial class SystemService : Component
 
     /// <summary>
     /// Stores the record under <see cref="SaveDataKey"/> and flushes the stored settings. False
-    /// (logged) when the record cannot be written as JSON or the flush fails.
+    /// (logged) when the record cannot be written as JSON, the flush fails, or the record was reset
+    /// in this run (<see cref="ResetSaveData"/>).
     /// </summary>
     public bool Save()
     {
+        if (onceSaveDataReseted)
+        {
+            Engine.Log.Error("SaveData has been reseted. REBOOT APPLICATION. Save() is ignored.", this);
+            return false;
+        }
+
         string text;
         try
         {

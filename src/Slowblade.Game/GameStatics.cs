@@ -1,5 +1,6 @@
 using Slowblade.Engine.Hosting;
 using Slowblade.Game.Boss;
+using Slowblade.Game.Difficulty;
 using Slowblade.Game.TimeControl;
 
 namespace Slowblade.Game;
@@ -17,6 +18,7 @@ public static class GameStatics
     public static void ResetAll()
     {
         BossManager.ResetStatics();
+        DifficultyAdjuster.ResetStatics();
         TimeController.ResetStatics();
         TimeManager.ResetStatics();
     }

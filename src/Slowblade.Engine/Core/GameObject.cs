@@ -14,6 +14,7 @@ public sealed partial class GameObject : EngineObject
     private bool activeSelf = true;
     internal bool activeInHierarchy;
     internal bool destroyRequested;
+    internal bool destroySelf;
     internal bool suspended;
     internal bool persistent;
     internal bool swept;
@@ -40,6 +41,7 @@ public sealed partial class GameObject : EngineObject
         if (parent is not null)
         {
             Transform.SetParentInternal(parent, worldPositionStays: false, refreshActivation: false);
+            destroyRequested = parent.GameObject.destroyRequested;
         }
         else
         {
@@ -264,7 +266,7 @@ public sealed partial class GameObject : EngineObject
             case GameObject go:
                 go.Scene.Destroy(go, delaySeconds);
                 break;
-            case Component c when !c.IsDestroyed:
+            case Component { IsAttached: true, destroyRequested: false } c:
                 c.GameObject.Scene.Destroy(c, delaySeconds);
                 break;
         }

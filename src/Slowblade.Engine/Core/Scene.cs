@@ -106,7 +106,7 @@ public sealed partial class Scene : IDisposable
 
     public void Destroy(GameObject target, float delaySeconds)
     {
-        if (target.destroyRequested)
+        if (target.destroySelf)
         {
             return;
         }
@@ -117,13 +117,16 @@ public sealed partial class Scene : IDisposable
             return;
         }
 
+        target.destroySelf = true;
         MarkDestroyed(target);
         pendingObjectDestroys.Add(target);
     }
 
     public void Destroy(Component target, float delaySeconds)
     {
-        if (target.IsDestroyed)
+        // Its own request, not the object's: a component whose object is rescued from a dying
+        // parent before the sweep must still go if it was destroyed itself.
+        if (target.destroyRequested)
         {
             return;
         }
@@ -143,8 +146,9 @@ public sealed partial class Scene : IDisposable
     {
         for (var i = roots.Count - 1; i >= 0; i--)
         {
-            if (!roots[i].destroyRequested)
+            if (!roots[i].destroySelf)
             {
+                roots[i].destroySelf = true;
                 MarkDestroyed(roots[i]);
                 pendingObjectDestroys.Add(roots[i]);
             }
@@ -162,8 +166,17 @@ public sealed partial class Scene : IDisposable
 
     internal void RemoveRoot(GameObject go) => roots.Remove(go);
 
+    internal void SetRootIndex(GameObject go, int index)
+    {
+        if (roots.Remove(go))
+        {
+            roots.Insert(Math.Clamp(index, 0, roots.Count), go);
+        }
+    }
+
     internal void OnParentChanged(GameObject go)
     {
+        RefreshInheritedDestroy(go);
         NotifyParentChanged(go);
         RefreshActivation(go);
     }
@@ -216,7 +229,9 @@ public sealed partial class Scene : IDisposable
         {
             var c = startQueue[i];
             c.startQueued = false;
-            if (c.live && !c.startCalled)
+
+            // Destroyed before its first update: it reads as absent, so it never starts.
+            if (c.live && !c.startCalled && !c.IsDestroyed)
             {
                 c.startCalled = true;
                 Call(c, Hook.Start);
@@ -232,7 +247,7 @@ public sealed partial class Scene : IDisposable
         for (var i = 0; i < count; i++)
         {
             var item = fixedUpdatables[i];
-            if (item is null)
+            if (item is null || ((Component)item).IsDestroyed)
             {
                 continue;
             }
@@ -250,13 +265,15 @@ public sealed partial class Scene : IDisposable
         fixedUpdatables.EndIteration();
     }
 
+    // Skipping destroyed items keeps "reads as absent at once" true for the rest of the frame:
+    // what another update destroyed earlier in the same walk gets no further callbacks.
     internal void RunUpdates()
     {
         var count = updatables.BeginIteration();
         for (var i = 0; i < count; i++)
         {
             var item = updatables[i];
-            if (item is null)
+            if (item is null || ((Component)item).IsDestroyed)
             {
                 continue;
             }
@@ -280,7 +297,7 @@ public sealed partial class Scene : IDisposable
         for (var i = 0; i < count; i++)
         {
             var item = lateUpdatables[i];
-            if (item is null)
+            if (item is null || ((Component)item).IsDestroyed)
             {
                 continue;
             }
@@ -303,11 +320,10 @@ public sealed partial class Scene : IDisposable
     {
         if (delayedDestroys.Count > 0)
         {
-            var now = Engine.Time.Time;
             for (var i = delayedDestroys.Count - 1; i >= 0; i--)
             {
                 var (target, due) = delayedDestroys[i];
-                if (due <= now)
+                if (Engine.Time.HasReached(due))
                 {
                     delayedDestroys.RemoveAt(i);
                     switch (target)
@@ -404,6 +420,43 @@ public sealed partial class Scene : IDisposable
         {
             c.destroyHookCalled = true;
             Call(c, Hook.Destroy);
+        }
+    }
+
+    /// <summary>
+    /// An object reads as destroyed when it or an ancestor was destroyed this frame. Moved out from
+    /// under a destroyed parent before the sweep, it lives on (the sweep walks the hierarchy as it
+    /// is then); moved under one, it goes with it.
+    /// </summary>
+    private static void RefreshInheritedDestroy(GameObject go)
+    {
+        var parent = go.Transform.Parent;
+        var marked = go.destroySelf || (parent is not null && parent.GameObject.destroyRequested);
+        if (marked == go.destroyRequested || go.swept)
+        {
+            return;
+        }
+
+        if (marked)
+        {
+            MarkDestroyed(go);
+        }
+        else
+        {
+            Unmark(go);
+        }
+    }
+
+    private static void Unmark(GameObject go)
+    {
+        go.destroyRequested = false;
+        var children = go.Transform.children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (!children[i].GameObject.destroySelf)
+            {
+                Unmark(children[i].GameObject);
+            }
         }
     }
 

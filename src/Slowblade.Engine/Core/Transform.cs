@@ -242,6 +242,7 @@ public sealed partial class Transform
     {
         if (parent is null)
         {
+            GameObject.Scene.SetRootIndex(GameObject, index);
             return;
         }
 

@@ -38,6 +38,7 @@ public sealed partial class GameEngine : IDisposable
         }
 
         Scene = new Scene(this);
+        RegisterAudioLoaders();
     }
 
     public IClock Clock { get; }

@@ -8,6 +8,9 @@ namespace Slowblade.Engine.Logging;
 public sealed class Logger
 {
     private readonly List<ILogSink> sinks = new();
+
+    // Rebuilt when sinks change, so writing an entry copies nothing.
+    private ILogSink[] snapshot = [];
     private readonly Queue<LogEntry> deferred = new();
     private readonly Lock gate = new();
     private bool delivering;
@@ -20,6 +23,7 @@ public sealed class Logger
     public Logger(params ILogSink[] initialSinks)
     {
         sinks.AddRange(initialSinks);
+        snapshot = sinks.ToArray();
     }
 
     /// <summary>Subscribers see every entry after the sinks have. Do not block here.</summary>
@@ -30,6 +34,7 @@ public sealed class Logger
         lock (gate)
         {
             sinks.Add(sink);
+            snapshot = sinks.ToArray();
         }
     }
 
@@ -38,6 +43,7 @@ public sealed class Logger
         lock (gate)
         {
             sinks.Remove(sink);
+            snapshot = sinks.ToArray();
         }
     }
 
@@ -52,21 +58,17 @@ public sealed class Logger
 
     public void Write(in LogEntry entry)
     {
-        ILogSink[] snapshot;
-        lock (gate)
-        {
-            snapshot = sinks.Count == 0 ? System.Array.Empty<ILogSink>() : sinks.ToArray();
-        }
-
-        foreach (var sink in snapshot)
+        var current = Volatile.Read(ref snapshot);
+        foreach (var sink in current)
         {
             try
             {
                 sink.Write(entry);
             }
-            catch (IOException)
+            catch (System.Exception)
             {
-                // A full disk or a closed console must never take the game down.
+                // A full disk, a closed console or a broken sink must never take the game down, and
+                // the failure is not logged again: that would feed the same sink.
             }
         }
 

@@ -52,7 +52,7 @@ public sealed class DelayedCallQueue
                 continue;
             }
 
-            if (c.DueTime <= (c.Unscaled ? time.UnscaledTime : time.Time))
+            if (c.Unscaled ? time.HasReachedUnscaled(c.DueTime) : time.HasReached(c.DueTime))
             {
                 // Stable insertion keeps calls that fall due together in scheduling order.
                 var at = due.Count;

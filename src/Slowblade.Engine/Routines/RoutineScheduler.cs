@@ -66,9 +66,10 @@ public sealed class RoutineScheduler
             return;
         }
 
-        for (var i = 0; i < routines.Count; i++)
+        // Backwards: outside the routine phase a finished routine leaves the list at once.
+        for (var i = routines.Count - 1; i >= 0; i--)
         {
-            if (routines[i].Owner == owner && routines[i].IsRunning)
+            if (i < routines.Count && routines[i].Owner == owner && routines[i].IsRunning)
             {
                 Stop(routines[i]);
             }
@@ -83,7 +84,19 @@ public sealed class RoutineScheduler
         for (var i = 0; i < count; i++)
         {
             var r = routines[i];
-            if (r.IsRunning && r.lastStepFrame != engine.Time.FrameCount && IsReady(r))
+            if (!r.IsRunning)
+            {
+                continue;
+            }
+
+            // A destroyed host reads as absent at once; its routines do not run on until the sweep.
+            if (r.Owner.IsDestroyed)
+            {
+                Stop(r);
+                continue;
+            }
+
+            if (r.lastStepFrame != engine.Time.FrameCount && IsReady(r))
             {
                 Step(r);
             }
@@ -95,9 +108,12 @@ public sealed class RoutineScheduler
 
     internal void Clear()
     {
-        for (var i = 0; i < routines.Count; i++)
+        for (var i = routines.Count - 1; i >= 0; i--)
         {
-            Stop(routines[i]);
+            if (i < routines.Count)
+            {
+                Stop(routines[i]);
+            }
         }
 
         routines.Clear();
@@ -111,9 +127,9 @@ public sealed class RoutineScheduler
             case null:
                 return true;
             case WaitForSeconds:
-                return engine.Time.Time >= r.resumeAt;
+                return engine.Time.HasReached(r.resumeAt);
             case WaitForSecondsRealtime:
-                return engine.Time.UnscaledTime >= r.resumeAt;
+                return engine.Time.HasReachedUnscaled(r.resumeAt);
             case WaitUntil until:
                 return Evaluate(r, until.Condition, expected: true);
             case WaitWhile whileCondition:
@@ -141,7 +157,8 @@ public sealed class RoutineScheduler
 
     private void Step(Routine r)
     {
-        r.lastStepFrame = engine.Time.FrameCount;
+        // Started between frames (a test, a loader), "wait one frame" means the coming frame.
+        r.lastStepFrame = engine.InFrame ? engine.Time.FrameCount : engine.Time.FrameCount - 1;
         r.waitingOn = null;
         r.stepping = true;
         try

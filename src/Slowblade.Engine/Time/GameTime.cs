@@ -11,6 +11,13 @@ public sealed class GameTime
     private float fixedDeltaTime = 0.02f;
     private double accumulator;
     private float scaleAtFixedLoop = 1f;
+    private double scaledDeltaExact;
+    private double unscaledDeltaExact;
+    private float maximumDeltaTime = 1f / 3f;
+
+    // Delays arrive as floats (0.3f is 0.30000001) while the clocks add doubles (three 0.1 s frames
+    // make 0.30000000000000004), so a wait that ends on a frame boundary would slip a frame late.
+    private const double DueTolerance = 1e-5;
 
     /// <summary>0 pauses scaled time (no fixed steps run); negative values are clamped to 0.</summary>
     public float TimeScale
@@ -28,7 +35,7 @@ public sealed class GameTime
     /// <summary>Real seconds of the current frame, capped at <see cref="MaximumDeltaTime"/>.</summary>
     public float UnscaledDeltaTime { get; private set; }
 
-    /// <summary>Scaled seconds since start-up, at the start of this frame (or of this fixed step).</summary>
+    /// <summary>Scaled seconds since start-up at the start of this frame (inside a fixed step, see <see cref="FixedTime"/>).</summary>
     public double Time { get; private set; }
 
     /// <summary>Real seconds since start-up with every frame's delta capped, at the start of this frame.</summary>
@@ -40,16 +47,47 @@ public sealed class GameTime
     public long FrameCount { get; private set; }
 
     /// <summary>Frame deltas are capped here so a stall does not become a leap; 1/3 s by default.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public float MaximumDeltaTime
+    {
+        get => maximumDeltaTime;
+        set => maximumDeltaTime = value > 0f && float.IsFinite(value) ? value : 1f / 3f;
+    }
 
     /// <summary>Frames per second the host aims for; 0 or less means the display refresh rate.</summary>
     public int TargetFrameRate { get; set; } = -1;
 
+    /// <summary>The frame rate the host paces to: <see cref="TargetFrameRate"/>, else the display's rate, else 60.</summary>
+    public int ResolveTargetFrameRate(float displayRefreshRate)
+    {
+        if (TargetFrameRate > 0)
+        {
+            return TargetFrameRate;
+        }
+
+        return displayRefreshRate > 0f && float.IsFinite(displayRefreshRate) ? (int)MathF.Round(displayRefreshRate) : 60;
+    }
+
     /// <summary>Length of one fixed step in scaled seconds; changeable at run time (slow motion scales it).</summary>
+    /// <remarks>
+    /// A change keeps the fraction of a step already accumulated rather than the scaled time: when
+    /// slow motion shrinks the step twentyfold, the leftover of a normal step would otherwise come
+    /// out as a burst of up to twenty small steps in one frame, and every countdown that advances
+    /// by the step's real length would leap by a third of a second.
+    /// </remarks>
     public float FixedDeltaTime
     {
         get => fixedDeltaTime;
-        set => fixedDeltaTime = value > 1e-6f && float.IsFinite(value) ? value : 1e-6f;
+        set
+        {
+            var length = value > 1e-6f && float.IsFinite(value) ? value : 1e-6f;
+            if (length == fixedDeltaTime)
+            {
+                return;
+            }
+
+            accumulator *= (double)length / fixedDeltaTime;
+            fixedDeltaTime = length;
+        }
     }
 
     /// <summary>
@@ -86,32 +124,43 @@ public sealed class GameTime
     /// <summary>Advances the frame readings by a real delta (seconds).</summary>
     internal void BeginFrame(double realDelta)
     {
-        var unscaled = (float)Math.Clamp(realDelta, 0d, MaximumDeltaTime);
         if (FrameCount > 0)
         {
-            Time += FrameDeltaTime;
-            UnscaledTime += UnscaledDeltaTime;
+            Time += scaledDeltaExact;
+            UnscaledTime += unscaledDeltaExact;
         }
 
-        UnscaledDeltaTime = unscaled;
-        FrameDeltaTime = unscaled * timeScale;
+        // A clock that stepped back or read NaN counts as no time passing.
+        var capped = realDelta > 0d ? Math.Min(realDelta, maximumDeltaTime) : 0d;
+        scaledDeltaExact = capped * timeScale;
+        unscaledDeltaExact = capped;
+        UnscaledDeltaTime = (float)capped;
+        FrameDeltaTime = (float)scaledDeltaExact;
         FixedStepsThisFrame = 0;
     }
 
     internal void EndFrame() => FrameCount++;
 
+    /// <summary>True once scaled <see cref="Time"/> has reached <paramref name="scaledTime"/> (within 10 µs).</summary>
+    public bool HasReached(double scaledTime) => Time + DueTolerance >= scaledTime;
+
+    /// <summary>True once <see cref="UnscaledTime"/> has reached <paramref name="unscaledTime"/> (within 10 µs).</summary>
+    public bool HasReachedUnscaled(double unscaledTime) => UnscaledTime + DueTolerance >= unscaledTime;
+
     internal void BeginFixedLoop()
     {
         scaleAtFixedLoop = timeScale;
-        accumulator += FrameDeltaTime;
+        accumulator += scaledDeltaExact;
     }
 
     /// <summary>True when another fixed step is due; enters it.</summary>
     internal bool TryEnterFixedStep()
     {
-        // A hair of tolerance so that 0.003-second steps at 60 fps come out at exactly 50 per second.
+        // The step and the scale are floats rounded apart (0.02f × 0.05f is not 0.05f ÷ 50), so a
+        // frame that ends exactly on a step boundary can fall a few ulps short. A tolerance of a
+        // ten-thousandth of a step absorbs that; the accumulator keeps the sign, so nothing drifts.
         var step = (double)fixedDeltaTime;
-        if (accumulator + 1e-9 < step || scaleAtFixedLoop <= 0f)
+        if (accumulator < step * (1d - 1e-4) || scaleAtFixedLoop <= 0f)
         {
             return false;
         }

@@ -1,0 +1,9 @@
+namespace Morvo.HyperCasual.Reporting;
+
+public enum BackendParameterKind
+{
+    None,
+    Text,
+    Number,
+    Integer,
+}

@@ -1,0 +1,7 @@
+namespace Slowblade.Engine.UI;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+}

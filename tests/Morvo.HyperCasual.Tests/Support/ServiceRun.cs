@@ -1,0 +1,63 @@
+using Morvo.HyperCasual.Reporting;
+using Slowblade.Engine.Core;
+using Slowblade.Engine.Hosting;
+using Slowblade.Engine.Logging;
+using Slowblade.Engine.Time;
+
+namespace Morvo.HyperCasual.Tests.Support;
+
+/// <summary>
+/// A headless engine with a system service on a given store, driven each frame the way the scene
+/// controller drives it, and a recording analytics back end. Frames are 0.25 s by default so sums
+/// of frame times stay exact.
+/// </summary>
+internal sealed class ServiceRun : IDisposable
+{
+    /// <param name="store">The kit store to use; none uses the engine's own stored settings in <paramref name="dataDirectory"/>.</param>
+    /// <param name="dataDirectory">The run's data directory; none keeps the engine's settings in memory.</param>
+    /// <param name="frameTime">Simulated seconds per frame.</param>
+    public ServiceRun(ISettingsStore? store, string dataDirectory = "", double frameTime = 0.25)
+    {
+        Engine = new GameEngine(new ManualClock(), new Logger(LogSink));
+        Engine.Application.DataDirectory = dataDirectory;
+        Runner = new HeadlessRunner(Engine, frameTime);
+        var host = Engine.Scene.CreateObject("SystemService");
+        Service = host.AddComponent<SystemService>();
+        if (store is not null)
+        {
+            Service.SettingsStore = store;
+        }
+
+        Service.AnalyticsBackend = Backend;
+        host.AddComponent<Driver>().service = Service;
+    }
+
+    public GameEngine Engine { get; }
+    public HeadlessRunner Runner { get; }
+    public SystemService Service { get; }
+    public MemoryLogSink LogSink { get; } = new();
+    public RecordingBackend Backend { get; } = new();
+
+    /// <summary>Starts the service with no A/B tests and runs one frame, so the back end's check has completed.</summary>
+    public ServiceRun Started()
+    {
+        Service.ManualStart(Array.Empty<AbTestEntry?>());
+        Runner.RunFrame();
+        return this;
+    }
+
+    public void Dispose() => Engine.Dispose();
+
+    private sealed class Driver : Component, IUpdatable
+    {
+        public SystemService? service;
+
+        public void Update()
+        {
+            if (service is not null)
+            {
+                service.ManualUpdate(Engine.Time.DeltaTime);
+            }
+        }
+    }
+}

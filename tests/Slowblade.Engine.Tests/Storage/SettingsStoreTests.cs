@@ -1,0 +1,116 @@
+using Slowblade.Engine.Logging;
+using Slowblade.Engine.Storage;
+using Slowblade.Engine.Time;
+
+namespace Slowblade.Engine.Tests.Storage;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private static readonly DateTime stamp = new(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc);
+    private readonly MemoryLogSink sink = new();
+    private readonly string directory = Path.Combine(Path.GetTempPath(), "slowblade-settings-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(directory))
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    private SettingsStore Open(ISettingsStorage storage) => new(storage, new Logger(sink), new ManualWallClock(stamp));
+
+    [Fact]
+    public void SetGetDelete_WriteThrough_AndSurviveReopening()
+    {
+        var storage = new MemorySettingsStorage();
+        var store = Open(storage);
+        Assert.True(store.Set("volume", "0.5"));
+        Assert.True(store.Set("name", "ä \"quoted\""));
+        Assert.True(store.Delete("volume"));
+        Assert.Equal(3, storage.WriteCount);
+
+        var reopened = Open(storage);
+        Assert.False(reopened.Has("volume"));
+        Assert.Equal("ä \"quoted\"", reopened.Get("name"));
+        Assert.Equal("fallback", reopened.Get("missing", "fallback"));
+    }
+
+    [Fact]
+    public void WriteInterruptedBeforeRename_LeavesTheOldContent_ReportsFailure_AndRetries()
+    {
+        var storage = new MemorySettingsStorage();
+        var store = Open(storage);
+        store.Set("level", "3");
+        var before = storage.Document;
+
+        storage.FailNextWriteBeforeRename = true;
+        Assert.False(store.Set("level", "4"));
+        Assert.Equal(before, storage.Document);
+        Assert.Equal("3", Open(storage).Get("level"));
+        Assert.True(store.HasUnsavedChanges);
+        Assert.Equal(1, sink.Count(LogLevel.Error));
+
+        Assert.True(store.Set("other", "x"));
+        Assert.Equal("4", Open(storage).Get("level"));
+    }
+
+    [Theory]
+    [InlineData("{not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"level\": 3}")]
+    [InlineData("")]
+    public void UnreadableDocument_IsKeptAsideWithAStamp_AndAFreshStoreStarts(string document)
+    {
+        var storage = new MemorySettingsStorage(document);
+        var store = Open(storage);
+
+        Assert.Equal(0, store.Count);
+        Assert.Equal("memory:settings.json.unreadable-20260102T030405Z", store.UnreadableBackup);
+        Assert.Equal(document, storage.AsideDocuments[store.UnreadableBackup!]);
+        Assert.Equal(1, sink.Count(LogLevel.Error));
+        Assert.True(store.Set("fresh", "1"));
+    }
+
+    [Fact]
+    public void DocumentThatCannotBeRead_IsNeverOverwritten()
+    {
+        var storage = new MemorySettingsStorage("{\"level\":\"9\"}") { FailReads = true };
+        var store = Open(storage);
+
+        Assert.False(store.Set("level", "1"));
+        Assert.Equal("{\"level\":\"9\"}", storage.Document);
+        Assert.Equal("1", store.Get("level"));
+    }
+
+    [Fact]
+    public void FileStore_InterruptedWrite_KeepsTheFile_AndAnUnreadableFileIsBackedUp()
+    {
+        var storage = new FileSettingsStorage(directory);
+        var store = Open(storage);
+        store.Set("level", "3");
+        storage.BeforeRename = () => throw new IOException("disk full");
+        Assert.False(store.Set("level", "4"));
+        storage.BeforeRename = null;
+        Assert.Equal("3", Open(new FileSettingsStorage(directory)).Get("level"));
+
+        File.WriteAllText(storage.Location, "{\"level\":");
+        var fresh = Open(new FileSettingsStorage(directory));
+        var backup = Path.Combine(directory, "settings.json.unreadable-20260102T030405Z");
+        Assert.Equal(backup, fresh.UnreadableBackup);
+        Assert.Equal("{\"level\":", File.ReadAllText(backup));
+        Assert.False(File.Exists(storage.Location));
+
+        var second = Open(new FileSettingsStorage(directory));
+        File.WriteAllText(storage.Location, "garbage");
+        Assert.EndsWith("-2", Open(new FileSettingsStorage(directory)).UnreadableBackup);
+        Assert.Equal(0, second.Count);
+    }
+
+    [Fact]
+    public void DataDirectory_OverrideWins()
+    {
+        Assert.Equal(Path.GetFullPath(directory), DataDirectory.Resolve("Slowblade", directory));
+        Assert.EndsWith("Slowblade", DataDirectory.Resolve("Slowblade"));
+    }
+}
