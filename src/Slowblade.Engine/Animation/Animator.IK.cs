@@ -96,7 +96,7 @@ public sealed partial class Animator
         var r = rig!;
         for (var i = 0; i < HumanBones.Count; i++)
         {
-            if (hasOverride[i] && r.IsAttached(i))
+            if (hasOverride[i] && r.IsInRig(i))
             {
                 r.GetMappedBone((HumanBone)i)!.LocalRotation = overrides[i];
             }

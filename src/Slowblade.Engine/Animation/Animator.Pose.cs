@@ -65,7 +65,7 @@ public sealed partial class Animator
         var r = rig!;
         for (var i = 0; i < HumanBones.Count; i++)
         {
-            if (r.IsAttached(i))
+            if (r.IsInRig(i))
             {
                 var bone = r.GetMappedBone((HumanBone)i)!;
                 if (i == (int)HumanBone.Hips)

@@ -7,7 +7,7 @@ namespace Slowblade.Engine.Animation;
 /// The humanoid bone map of a skeleton: which transform is the hips, the left hand and so on.
 /// Bones are bound by name under this object (rig names such as "Left_Hand" or part names such as
 /// "Part_UpperArm_L", see <see cref="HumanBones"/>) when the rig wakes, or set by the mannequin builder.
-/// A bone counts as attached while it is alive and still hangs from the parent it had when bound
+/// A bone counts as in the rig while it is alive and still hangs from the parent it had when bound
 /// (and that parent is attached): a severed limb and everything below it drops out of the rig
 /// without any call.
 /// </summary>
@@ -57,14 +57,14 @@ public sealed class HumanoidRig : Component
     public Transform? GetMappedBone(HumanBone bone) => bones[(int)bone];
 
     /// <summary>The bone's transform while it is part of the rig; null when unmapped, destroyed or severed.</summary>
-    public Transform? GetBone(HumanBone bone) => IsAttached((int)bone) ? bones[(int)bone] : null;
+    public Transform? GetBone(HumanBone bone) => IsInRig((int)bone) ? bones[(int)bone] : null;
 
-    public bool IsAttached(HumanBone bone) => IsAttached((int)bone);
+    public bool IsInRig(HumanBone bone) => IsInRig((int)bone);
 
     /// <summary>The bone's local position when bound (the hips offset of clips is added to it).</summary>
     public Vector3 GetRestPosition(HumanBone bone) => restPositions[(int)bone];
 
-    internal bool IsAttached(int index)
+    internal bool IsInRig(int index)
     {
         // Walk up the bound chain: O(depth), at most five steps for a hand.
         var i = index;

@@ -80,7 +80,7 @@ public sealed class Ragdoll : Component
         for (var i = 0; i < HumanBones.Count; i++)
         {
             var body = bodies[i];
-            if (body is null || rig is not null && rig.GetMappedBone((HumanBone)i) is not null && !rig.IsAttached((HumanBone)i))
+            if (body is null || rig is not null && rig.GetMappedBone((HumanBone)i) is not null && !rig.IsInRig((HumanBone)i))
             {
                 continue;
             }

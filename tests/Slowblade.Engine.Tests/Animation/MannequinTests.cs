@@ -25,7 +25,7 @@ public sealed class MannequinTests
         for (var i = 0; i < HumanBones.Count; i++)
         {
             var bone = (HumanBone)i;
-            Assert.True(rig.IsAttached(bone), bone.ToString());
+            Assert.True(rig.IsInRig(bone), bone.ToString());
             Assert.Equal(partNames ? HumanBones.PartNameOf(bone) : HumanBones.NameOf(bone), rig.GetBone(bone)!.Name);
         }
 
