@@ -3,6 +3,7 @@ using Slowblade.Engine.Animation;
 using Slowblade.Engine.Core;
 using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Logging;
+using Slowblade.Engine.Mathematics;
 using Slowblade.Testing.Animation;
 
 namespace Slowblade.Engine.Tests.Animation;
@@ -90,7 +91,7 @@ public sealed class AnimatorTests
         using var engine = runner.Engine;
         var animator = AnimationScenes.CreateFigure(engine, AnimationScenes.Controller(upright));
         runner.RunFrames(10);
-        var keyed = new AnimationClip("Keyed", 1f, false, [new BoneTrack(HumanBone.Head, [0f, 0.5f], [Mathematics.MathX.Euler(-25f, 10f, 0f), Quaternion.Identity])]);
+        var keyed = new AnimationClip("Keyed", 1f, false, [new BoneTrack(HumanBone.Head, [0f, 0.5f], [MathX.Euler(-25f, 10f, 0f), Quaternion.Identity])]);
 
         animator.Controller = AnimationScenes.Controller(keyed, bowed);
         animator.Evaluate(0f);
@@ -176,9 +177,9 @@ public sealed class AnimatorTests
         using var engine = runner.Engine;
         var wave = new AnimationClip("Wave", 1f, true,
         [
-            new BoneTrack(HumanBone.LeftUpperArm, [0f], [Mathematics.MathX.Euler(-90f, 0f, 0f)]),
-            new BoneTrack(HumanBone.LeftLowerArm, [0f], [Mathematics.MathX.Euler(-45f, 0f, 0f)]),
-            new BoneTrack(HumanBone.RightUpperArm, [0f], [Mathematics.MathX.Euler(-90f, 0f, 0f)]),
+            new BoneTrack(HumanBone.LeftUpperArm, [0f], [MathX.Euler(-90f, 0f, 0f)]),
+            new BoneTrack(HumanBone.LeftLowerArm, [0f], [MathX.Euler(-45f, 0f, 0f)]),
+            new BoneTrack(HumanBone.RightUpperArm, [0f], [MathX.Euler(-90f, 0f, 0f)]),
         ]);
         var animator = AnimationScenes.CreateFigure(engine, AnimationScenes.Controller(wave));
         var upperArm = animator.Rig!.GetMappedBone(HumanBone.LeftUpperArm)!;
