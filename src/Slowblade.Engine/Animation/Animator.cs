@@ -185,7 +185,7 @@ public sealed partial class Animator : Component
         var clip = controller.GetClip(stateIndex);
         if (clip is not null && dt > 0f)
         {
-            RaiseEvents(clip, previousTime * 1f, stateTime);
+            RaiseEvents(clip, previousTime, stateTime);
         }
 
         if (clip is not null && state.NextState is not null && !IsLooping(stateIndex) && stateTime >= state.ExitTime * clip.Length && !fading)

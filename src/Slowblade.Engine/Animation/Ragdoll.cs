@@ -160,7 +160,7 @@ public sealed class Ragdoll : Component
         }
 
         // A frame of zero length (a pause) keeps the last velocities instead of reading a stop.
-        tracked = tracked || deltaTime >= 0f;
+        tracked = true;
     }
 
     private static Vector3 AngularVelocity(Quaternion from, Quaternion to, float deltaTime)
