@@ -281,4 +281,33 @@ public sealed class AnimatorTests
         Assert.Equal([6, 0, 6, 6], figures.Select(f => f.passes));
         Assert.Equal(4, engine.Animation.AnimatorCount);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RootMotionFlag_DecidesWhetherClipMovesObjectOrHips(bool rootMotion)
+    {
+        var runner = HeadlessRunner.Create();
+        using var engine = runner.Engine;
+        var backpedal = new AnimationClip("Backpedal", 1f, false, [], [0f, 1f], [Vector3.Zero, new Vector3(0f, -0.1f, -1f)]);
+        var animator = AnimationScenes.CreateFigure(engine, AnimationScenes.Controller(backpedal));
+        animator.Transform.Rotation = MathX.Euler(0f, 90f, 0f);
+        animator.ApplyRootMotion = rootMotion;
+        var hips = animator.GetBoneTransform(HumanBone.Hips)!;
+        var rest = animator.Rig!.GetRestPosition(HumanBone.Hips);
+
+        runner.RunSeconds(0.5);
+
+        // Facing +x, a clip stepping back along its own -z walks the figure towards -x.
+        var moved = animator.Transform.Position;
+        Assert.Equal(rootMotion ? -0.5f : 0f, moved.X, 2);
+        Assert.Equal(rest + new Vector3(0f, -0.05f, rootMotion ? 0f : -0.5f), hips.LocalPosition, new Vector3Comparer(0.01f));
+    }
+
+    private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector3 v) => 0;
+    }
 }
