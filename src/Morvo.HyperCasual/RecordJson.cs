@@ -1,17 +1,13 @@
-using System.Reflection;
-using System.Text.Encodings.Web;
 using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
+using System.Text.Json.Serialization;
 
 namespace Morvo.HyperCasual;
 
 /// <summary>
-/// JSON of the kit's persistent records: one member per public field, named exactly as the field
-/// and written in declaration order, compact; properties are never written (a record's upper-case
-/// accessors would otherwise appear twice). Reading accepts members in any order and leaves
-/// missing ones at the values of the no-argument constructor. Numbers are written in their shortest
-/// exact form and culture-invariantly; NaN and infinities are refused. Strings escape only what
-/// JSON requires.
+/// JSON of the kit's persistent records: the engine's record format (one member per public field,
+/// in declaration order, compact, shortest round-trip numbers, missing members left at their
+/// constructor values), except that NaN and infinities are refused: a save record holding one is a
+/// bug upstream, and refusing the write keeps the stored text intact.
 /// </summary>
 public static class RecordJson
 {
@@ -24,33 +20,11 @@ public static class RecordJson
 
     private static JsonSerializerOptions CreateOptions()
     {
-        var resolver = new DefaultJsonTypeInfoResolver();
-        resolver.Modifiers.Add(FieldsOnly);
-        var options = new JsonSerializerOptions
+        var options = new JsonSerializerOptions(Slowblade.Engine.Storage.RecordJson.Options)
         {
-            IncludeFields = true,
-            // Records are files for people to read, never embedded in HTML: only what JSON itself
-            // requires is escaped, so the embedded game record reads as {\"levelIndex\":3,...}.
-            Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-            TypeInfoResolver = resolver,
+            NumberHandling = JsonNumberHandling.Strict,
         };
         options.MakeReadOnly();
         return options;
-    }
-
-    private static void FieldsOnly(JsonTypeInfo info)
-    {
-        if (info.Kind != JsonTypeInfoKind.Object)
-        {
-            return;
-        }
-
-        for (var i = info.Properties.Count - 1; i >= 0; i--)
-        {
-            if (info.Properties[i].AttributeProvider is not FieldInfo)
-            {
-                info.Properties.RemoveAt(i);
-            }
-        }
     }
 }

@@ -1,4 +1,6 @@
 using Slowblade.Engine.Logging;
+using Slowblade.Engine.Routines;
+using Slowblade.Engine.Templates;
 
 namespace Slowblade.Engine.Assets;
 
@@ -6,13 +8,17 @@ namespace Slowblade.Engine.Assets;
 /// Assets by resource path: "Levels/Level_012" is content/Levels/Level_012 with the extension the
 /// requested type's loader knows. An in-memory registry (tests, assets made in code) is looked at
 /// first. <see cref="Load{T}"/> logs one error and returns null for a missing or malformed asset;
-/// <see cref="TryLoad{T}"/> and <see cref="Exists"/> are quiet for callers that handle absence.
-/// Loaded assets are cached by path and type.
+/// <see cref="TryLoad{T}"/> and <see cref="Exists(string)"/> are quiet about absence (a malformed file is
+/// still reported). Templates (.json), text assets (.txt, .json, .csv, .xml) and data assets (any
+/// other class, read from .json as an immutable record) load out of the box; other layers add
+/// loaders with <see cref="RegisterLoader{T}"/>. Loaded assets are cached by path and type.
+/// Main thread only.
 /// </summary>
 public sealed partial class AssetStore
 {
     private readonly Dictionary<(string Path, Type Type), object> registry = new();
     private readonly Dictionary<(string Path, Type Type), object> cache = new();
+    private readonly Dictionary<(string Path, Type Type), WeakReference<object>> released = new();
     private readonly List<LoaderEntry> loaders = new();
     private readonly Logger log;
 
@@ -20,6 +26,13 @@ public sealed partial class AssetStore
     {
         ContentRoot = contentRoot;
         this.log = log;
+        foreach (var extension in (ReadOnlySpan<string>)[".xml", ".csv", ".json", ".txt"])
+        {
+            RegisterLoader(extension, static (file, store) => new TextAsset(Path.GetFileNameWithoutExtension(file), File.ReadAllText(file)));
+        }
+
+        var templates = new TemplateLoader(this, log);
+        RegisterLoader(".json", (file, store) => templates.Load(file, store));
     }
 
     /// <summary>content/ next to the running binaries.</summary>
@@ -27,26 +40,39 @@ public sealed partial class AssetStore
 
     public string ContentRoot { get; }
 
+    /// <summary>The component names templates may use; register the game's assemblies here.</summary>
+    public ComponentTypes ComponentTypes { get; } = new();
+
+    /// <summary>Where <see cref="LoadAsync{T}"/> completes: the engine's main-thread queue. Without one, at once.</summary>
+    public MainThreadDispatcher? CompletionQueue { get; set; }
+
     /// <summary>
     /// Teaches the store to read files of <paramref name="extension"/> (with the dot) as
     /// <typeparamref name="T"/>. The loader gets the full file path and returns null (after logging
     /// what was wrong, naming the file) when the file is malformed; exceptions are logged here.
-    /// Later registrations for the same type and extension win.
+    /// Later registrations for the same type and extension win. Values of <typeparamref name="T"/>
+    /// in configured fields are shared between copies, as assets.
     /// </summary>
     public void RegisterLoader<T>(string extension, Func<string, AssetStore, T?> load) where T : class
-        => loaders.Insert(0, new LoaderEntry(typeof(T), extension, (file, store) => load(file, store)));
+    {
+        ValueRules.MarkAsset(typeof(T));
+        loaders.Insert(0, new LoaderEntry(typeof(T), extension, (file, store) => load(file, store)));
+    }
 
     /// <summary>Puts an asset in the in-memory registry under a resource path.</summary>
     public void Register<T>(string path, T asset) where T : class => registry[(Normalize(path), typeof(T))] = asset;
 
     public void Unregister<T>(string path) where T : class => registry.Remove((Normalize(path), typeof(T)));
 
-    public T? Load<T>(string path) where T : class
+    public T? Load<T>(string path) where T : class => (T?)Load(typeof(T), path);
+
+    /// <summary>As <see cref="Load{T}"/> for a type known at run time.</summary>
+    public object? Load(Type type, string path)
     {
-        var result = LoadCore<T>(path, quiet: false, out var found);
+        var result = LoadCore(type, path, out var found);
         if (!found)
         {
-            log.Error($"Asset not found: \"{path}\" ({typeof(T).Name}).");
+            log.Error("Asset not found: \"" + path + "\" (" + type.Name + "; looked for " + DescribeCandidates(type, path) + ").");
         }
 
         return result;
@@ -54,15 +80,20 @@ public sealed partial class AssetStore
 
     public bool TryLoad<T>(string path, out T? asset) where T : class
     {
-        asset = LoadCore<T>(path, quiet: true, out _);
+        asset = (T?)LoadCore(typeof(T), path, out _);
         return asset is not null;
     }
 
+    /// <summary>Quiet about absence: null when the asset is missing; a malformed file is still logged once.</summary>
+    public object? TryLoad(Type type, string path) => LoadCore(type, path, out _);
+
     /// <summary>True when an asset of the type exists at the path (registry or file); nothing is loaded.</summary>
-    public bool Exists<T>(string path) where T : class
+    public bool Exists<T>(string path) where T : class => Exists(typeof(T), path);
+
+    public bool Exists(Type type, string path)
     {
-        var key = (Normalize(path), typeof(T));
-        return registry.ContainsKey(key) || cache.ContainsKey(key) || FindFile(typeof(T), key.Item1, out _, out _);
+        var key = (Normalize(path), type);
+        return registry.ContainsKey(key) || cache.ContainsKey(key) || FindFile(type, key.Item1, out _, out _);
     }
 
     /// <summary>True when any file or registered asset sits at the path.</summary>
@@ -95,101 +126,110 @@ public sealed partial class AssetStore
         return File.Exists(full) ? full : null;
     }
 
-    /// <summary>Drops cached file assets that nothing registered keeps; registered assets stay.</summary>
+    /// <summary>
+    /// Sweeps the cache: loaded file assets are no longer held by the store, so those nothing else
+    /// references are collected; one still in use is handed out again (same instance) by the next
+    /// load. Registered assets stay. Completes at once; awaiting it is for callers written against
+    /// an asynchronous unload.
+    /// </summary>
     public Task ReleaseUnusedAssets()
     {
+        foreach (var (key, asset) in cache)
+        {
+            released[key] = new WeakReference<object>(asset);
+        }
+
         cache.Clear();
+        var dead = new List<(string, Type)>();
+        foreach (var (key, weak) in released)
+        {
+            if (!weak.TryGetTarget(out _))
+            {
+                dead.Add(key);
+            }
+        }
+
+        foreach (var key in dead)
+        {
+            released.Remove(key);
+        }
+
         return Task.CompletedTask;
     }
 
-    private T? LoadCore<T>(string path, bool quiet, out bool found) where T : class
+    /// <summary>
+    /// Starts a load that completes on the main thread at the engine's next drain of completions
+    /// (the delayed-call phase of a frame), so a run is the same on every machine. The asset is
+    /// read there in one piece: content files are small.
+    /// </summary>
+    public AssetLoadRequest LoadAsync<T>(string path) where T : class => LoadAsync(typeof(T), path);
+
+    public AssetLoadRequest LoadAsync(Type type, string path)
     {
-        found = true;
-        if (string.IsNullOrEmpty(path))
+        var request = new AssetLoadRequest(path, type);
+        if (CompletionQueue is null)
         {
-            found = false;
-            return null;
+            request.Complete(Load(type, path));
+        }
+        else
+        {
+            CompletionQueue.Post(() => request.Complete(Load(type, path)));
         }
 
-        var key = (Normalize(path), typeof(T));
-        if (registry.TryGetValue(key, out var registered))
-        {
-            return (T)registered;
-        }
-
-        if (cache.TryGetValue(key, out var cached))
-        {
-            return (T)cached;
-        }
-
-        if (!FindFile(typeof(T), key.Item1, out var file, out var loader))
-        {
-            found = false;
-            return null;
-        }
-
-        object? asset;
-        try
-        {
-            asset = loader.Load(file, this);
-        }
-        catch (Exception e)
-        {
-            if (!quiet)
-            {
-                log.Error($"Asset \"{path}\" could not be read from {file}: {e.Message}");
-            }
-
-            return null;
-        }
-
-        if (asset is T typed)
-        {
-            cache[key] = typed;
-            return typed;
-        }
-
-        return null;
+        return request;
     }
 
-    private bool FindFile(Type type, string normalizedPath, out string file, out LoaderEntry loader)
+    /// <summary>Resource path of a file under the content root, without its extension ("Levels/Level_012").</summary>
+    internal string ResourcePathOf(string file)
     {
-        var full = FullPath(normalizedPath);
-        foreach (var l in loaders)
-        {
-            if (type.IsAssignableFrom(l.AssetType) || l.AssetType == type)
-            {
-                var candidate = full + l.Extension;
-                if (File.Exists(candidate))
-                {
-                    file = candidate;
-                    loader = l;
-                    return true;
-                }
-            }
-        }
-
-        file = "";
-        loader = default;
-        return false;
+        var relative = Path.GetRelativePath(ContentRoot, file).Replace('\\', '/');
+        var dot = relative.LastIndexOf('.');
+        return dot > relative.LastIndexOf('/') ? relative[..dot] : relative;
     }
-
-    private string FullPath(string normalizedPath) => Path.Combine(ContentRoot, normalizedPath);
 
     /// <summary>
     /// Resource paths use '/' and never leave the content folder: rooted paths and ".." segments
     /// are rejected (they come from data files, which are outside input).
     /// </summary>
-    private static string Normalize(string path)
+    internal static string Normalize(string path)
     {
-        var p = path.Replace('\\', '/').Trim('/');
-        if (Path.IsPathRooted(path) || p.Split('/').Contains(".."))
+        // Cached loads pass through here: a path already in normal form allocates nothing.
+        var p = path.Contains('\\', StringComparison.Ordinal) ? path.Replace('\\', '/') : path;
+        if (p.StartsWith('/') || p.EndsWith('/'))
+        {
+            p = p.Trim('/');
+        }
+
+        if (Path.IsPathRooted(path) || HasParentSegment(p))
         {
             return "\0invalid";
         }
 
         return p;
     }
+
+    private static bool HasParentSegment(string path)
+    {
+        for (var start = 0; start <= path.Length;)
+        {
+            var end = path.IndexOf('/', start);
+            if (end < 0)
+            {
+                end = path.Length;
+            }
+
+            if (end - start == 2 && path[start] == '.' && path[start + 1] == '.')
+            {
+                return true;
+            }
+
+            start = end + 1;
+        }
+
+        return false;
+    }
+
+    private string FullPath(string normalizedPath) => Path.Combine(ContentRoot, normalizedPath);
 
     private readonly record struct LoaderEntry(Type AssetType, string Extension, Func<string, AssetStore, object?> Load);
 }

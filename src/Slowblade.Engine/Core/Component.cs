@@ -62,9 +62,10 @@ public abstract class Component : EngineObject
     protected internal virtual void OnDestroy() { }
 
     /// <summary>
-    /// Called on each configured copy after the whole copy is built and its inner references are
-    /// remapped, before any hook of the copy runs. Override to derive runtime state from
-    /// configured fields that the constructor could not see.
+    /// Called on every component of a new instance (of a template or a copy of a live object) once
+    /// the whole instance is built, its configured values set and its inner references remapped,
+    /// before any hook of the instance runs. Override to derive runtime state from configured
+    /// fields that the constructor could not see.
     /// </summary>
     protected internal virtual void OnCopied() { }
 

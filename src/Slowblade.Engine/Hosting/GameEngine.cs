@@ -31,6 +31,7 @@ public sealed partial class GameEngine : IDisposable
         Routines = new RoutineScheduler(this);
         DelayedCalls = new DelayedCallQueue(Time, Log);
         Dispatcher = new MainThreadDispatcher(Log);
+        Assets.CompletionQueue = Dispatcher;
         systems = new List<(int, IFrameSystem)>[Enum.GetValues<FramePhase>().Length];
         for (var i = 0; i < systems.Length; i++)
         {

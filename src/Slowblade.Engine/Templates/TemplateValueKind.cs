@@ -1,0 +1,12 @@
+namespace Slowblade.Engine.Templates;
+
+internal enum TemplateValueKind
+{
+    Constant,
+    ObjectReference,
+    TransformReference,
+    ComponentReference,
+    Array,
+    List,
+    Nested,
+}
