@@ -29,7 +29,6 @@ switch (arguments[0])
 static int Validate(string contentRoot)
 {
     using var engine = new GameEngine(contentRoot: contentRoot);
-    _ = engine.Animation;
     var failures = 0;
     foreach (var (folder, isClip) in new[] { ("Animations/Clips", true), ("Animations/Controllers", false) })
     {

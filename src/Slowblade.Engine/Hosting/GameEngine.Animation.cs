@@ -6,17 +6,16 @@ public sealed partial class GameEngine
 {
     private AnimationSystem? animation;
 
-    /// <summary>
-    /// The animators of this engine, advanced in <see cref="FramePhase.Animation"/>. Made on first use,
-    /// which also teaches <see cref="Assets"/> to read clips and controllers; the composition root
-    /// touches it at start so templates can name them.
-    /// </summary>
+    /// <summary>The animators of this engine, advanced in <see cref="FramePhase.Animation"/>; made on first use.</summary>
     public AnimationSystem Animation => animation ??= CreateAnimation();
+
+    // At construction, so that templates naming clips and controllers find their loaders (and treat
+    // them as shared assets) before anything touches the animation system.
+    private void RegisterAnimationLoaders() => AnimationAssets.RegisterLoaders(Assets);
 
     private AnimationSystem CreateAnimation()
     {
         var system = new AnimationSystem(this);
-        AnimationAssets.RegisterLoaders(Assets);
         AddSystem(FramePhase.Animation, system);
         return system;
     }

@@ -40,6 +40,7 @@ public sealed partial class GameEngine : IDisposable
 
         Scene = new Scene(this);
         RegisterAudioLoaders();
+        RegisterAnimationLoaders();
     }
 
     public IClock Clock { get; }

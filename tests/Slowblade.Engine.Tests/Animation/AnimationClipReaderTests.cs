@@ -50,7 +50,6 @@ public sealed class AnimationClipReaderTests
             File.WriteAllText(Path.Combine(dir.FullName, "Animations", "Broken.json"), "{ \"length\": \"long\", \"keys\": [] }");
             var log = new MemoryLogSink();
             using var engine = new GameEngine(log: new Logger(log), contentRoot: dir.FullName);
-            _ = engine.Animation;
 
             var clip = engine.Assets.Load<AnimationClip>("Animations/Broken");
 

@@ -25,7 +25,6 @@ public sealed class ClipSetTests
     {
         var log = new MemoryLogSink();
         using var engine = new GameEngine(log: new Logger(log));
-        _ = engine.Animation;
 
         var controller = engine.Assets.Load<AnimatorController>("Animations/Controllers/" + name);
 
@@ -44,7 +43,6 @@ public sealed class ClipSetTests
     public void ClipSet_Timings_MatchWhatTheEnemiesExpect()
     {
         using var engine = new GameEngine();
-        _ = engine.Animation;
         AnimationClip Clip(string name) => engine.Assets.Load<AnimationClip>("Animations/Clips/" + name)!;
 
         var impact = Assert.Single(Clip("Punch").Events);
