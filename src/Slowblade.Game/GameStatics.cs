@@ -1,6 +1,7 @@
 using Slowblade.Engine.Hosting;
 using Slowblade.Game.Boss;
 using Slowblade.Game.Difficulty;
+using Slowblade.Game.Sounds;
 using Slowblade.Game.TimeControl;
 
 namespace Slowblade.Game;
@@ -19,6 +20,7 @@ public static class GameStatics
     {
         BossManager.ResetStatics();
         DifficultyAdjuster.ResetStatics();
+        Sfx.ResetStatics();
         TimeController.ResetStatics();
         TimeManager.ResetStatics();
     }

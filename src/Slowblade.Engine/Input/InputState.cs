@@ -28,9 +28,13 @@ public sealed class InputState
     /// <summary>Set by the host when the window loses focus; the event system then releases held pointers.</summary>
     public bool FocusLost { get; set; }
 
+    /// <summary>Grows with every <see cref="BeginFrame"/>; lets a second writer see whether the frame was begun.</summary>
+    public long Generation { get; private set; }
+
     /// <summary>Starts a new frame of readings: last frame's keys become the "previous" state.</summary>
     public void BeginFrame()
     {
+        Generation++;
         pointers.Clear();
         Array.Copy(keysDown, keysDownLast, keysDown.Length);
         MouseWheel = 0f;

@@ -1,0 +1,3 @@
+namespace Slowblade.Engine.Physics;
+
+internal readonly record struct TriggerPair(Collider A, Collider B, long Key);
