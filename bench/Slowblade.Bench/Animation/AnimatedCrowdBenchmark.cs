@@ -4,6 +4,7 @@ using BenchmarkDotNet.Jobs;
 using Slowblade.Engine.Animation;
 using Slowblade.Engine.Core;
 using Slowblade.Engine.Hosting;
+using Slowblade.Engine.Physics;
 using Slowblade.Testing.Animation;
 
 namespace Slowblade.Bench.Animation;
@@ -11,7 +12,8 @@ namespace Slowblade.Bench.Animation;
 /// <summary>
 /// One frame of the animation phase for a crowd of 40 running mannequins, each with a hand IK goal
 /// and a spine override in its IK pass (the injured hunch and the totem hands at once), followed by
-/// the ragdolls' velocity tracking.
+/// the ragdolls' velocity tracking; then the same with the physics step that makes the 440
+/// kinematic bone bodies follow their bones.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -21,6 +23,7 @@ public class AnimatedCrowdBenchmark
     private const int FigureCount = 40;
     private HeadlessRunner runner = null!;
     private AnimationSystem animation = null!;
+    private PhysicsWorld physics = null!;
 
     private sealed class Hunch : Component, IAnimatorIKHandler
     {
@@ -46,6 +49,7 @@ public class AnimatedCrowdBenchmark
         runner = HeadlessRunner.Create();
         var engine = runner.Engine;
         animation = engine.Animation;
+        physics = engine.Physics;
         var run = engine.Assets.Load<AnimatorController>("Animations/Controllers/EnemyRun")!;
         for (var i = 0; i < FigureCount; i++)
         {
@@ -59,6 +63,10 @@ public class AnimatedCrowdBenchmark
         }
 
         runner.RunFrames(120);
+        for (var i = 0; i < 50; i++)
+        {
+            AnimationPhaseAndBodySync();
+        }
     }
 
     [GlobalCleanup]
@@ -66,4 +74,11 @@ public class AnimatedCrowdBenchmark
 
     [Benchmark(Description = "40 mannequins: evaluate + IK + velocity tracking")]
     public void AnimationPhase() => animation.Advance(1f / 60f);
+
+    [Benchmark(Description = "40 mannequins: animation phase + bone-body sync step")]
+    public void AnimationPhaseAndBodySync()
+    {
+        animation.Advance(1f / 60f);
+        physics.Step(0.02f);
+    }
 }

@@ -1,13 +1,154 @@
+using System.Numerics;
+using Slowblade.Engine.Core;
+using Slowblade.Engine.Physics;
+
 namespace Slowblade.Engine.Animation;
 
 /// <summary>
-/// Puts meshes, colliders, bodies and joints on a built mannequin's bones. Rendering and physics
-/// plug in here; until they do, a mannequin is bones alone.
+/// Puts colliders, bodies and joints on a built mannequin's bones: the colliders on the bone object
+/// (the head's on "Head"; a hand's and a foot's on the forearm and shin, whose bodies they ride
+/// on), a kinematic body on each ragdoll bone, and a limited joint to the parent bone's body.
+/// Colliders of one figure ignore each other except across its left and right limbs, so a ragdoll
+/// neither explodes from overlapping neighbours nor folds its legs through each other. Meshes are
+/// the rendering layer's part of this seam.
 /// </summary>
 public static class MannequinDressing
 {
-    /// <summary>Called for every built mannequin; the hooks add what their layer owns.</summary>
     public static void Dress(Mannequin mannequin, HumanoidRig rig, MannequinLayout layout)
     {
+        if (mannequin.buildPhysics)
+        {
+            AddPhysics(mannequin, rig, layout);
+        }
     }
+
+    private static void AddPhysics(Mannequin mannequin, HumanoidRig rig, MannequinLayout layout)
+    {
+        var bodies = new Rigidbody?[HumanBones.Count];
+        foreach (var spec in layout.Bodies)
+        {
+            var body = rig.GetMappedBone(spec.Bone)!.GameObject.AddComponent<Rigidbody>();
+            body.mass = spec.Mass;
+            body.isKinematic = true;
+            body.useGravity = true;
+            body.interpolation = RigidbodyInterpolation.Interpolate;
+            bodies[(int)spec.Bone] = body;
+        }
+
+        var colliders = new List<(Collider Collider, int Side)>();
+        foreach (var segment in layout.Segments)
+        {
+            if (!segment.Collides)
+            {
+                continue;
+            }
+
+            // A hand's or foot's collider sits on the forearm or shin, where its body is, at the rest
+            // offset: a collider that turned against its body would make the body rebuild its
+            // compound shape on every step the wrist or ankle moves.
+            var host = bodies[(int)segment.Bone] is null && HumanBones.ParentOf(segment.Bone) is { } p && bodies[(int)p] is not null ? p : segment.Bone;
+            var bone = rig.GetMappedBone(host)!.GameObject;
+            var center = segment.Center + (host == segment.Bone ? Vector3.Zero : layout.GetOffset(segment.Bone));
+            Collider collider;
+            switch (segment.Shape)
+            {
+                case MannequinShape.Capsule:
+                    var capsule = bone.AddComponent<CapsuleCollider>();
+                    capsule.center = center;
+                    capsule.radius = (segment.Size.X + segment.Size.Z) * 0.25f;
+                    capsule.height = MathF.Max(segment.Size.Y, 2f * capsule.radius);
+                    capsule.direction = LongAxis(segment.Rotation);
+                    collider = capsule;
+                    break;
+                case MannequinShape.Sphere:
+                    var sphere = bone.AddComponent<SphereCollider>();
+                    sphere.center = center;
+                    sphere.radius = (segment.Size.X + segment.Size.Y + segment.Size.Z) / 6f;
+                    collider = sphere;
+                    break;
+                default:
+                    var box = bone.AddComponent<BoxCollider>();
+                    box.center = center;
+                    box.size = segment.Size;
+                    collider = box;
+                    break;
+            }
+
+            colliders.Add((collider, SideOf(segment.Bone)));
+        }
+
+        foreach (var spec in layout.Joints)
+        {
+            var own = bodies[(int)spec.Bone];
+            var parent = NearestBody(bodies, spec.ParentBone);
+            if (own is null || parent is null)
+            {
+                continue;
+            }
+
+            var joint = own.GameObject.AddComponent<RagdollJoint>();
+            joint.connectedBody = parent;
+            joint.anchor = Vector3.Zero;
+            var limb = spec.Bone is not (HumanBone.Chest or HumanBone.Head);
+            joint.twistAxis = limb ? -Vector3.UnitY : Vector3.UnitY;
+            if (spec.IsHinge)
+            {
+                // A cone cannot tell a knee's bend from its overextension; a modest cone with almost
+                // no twist keeps elbows and knees believable.
+                joint.swingLimit = MathF.Min(100f, MathF.Max(MathF.Abs(spec.HingeMin), MathF.Abs(spec.HingeMax)) * 0.7f);
+                joint.lowTwistLimit = -5f;
+                joint.highTwistLimit = 5f;
+            }
+            else
+            {
+                joint.swingLimit = spec.SwingLimit;
+                joint.lowTwistLimit = -spec.TwistLimit;
+                joint.highTwistLimit = spec.TwistLimit;
+            }
+        }
+
+        var world = mannequin.Engine.Physics;
+        for (var i = 0; i < colliders.Count; i++)
+        {
+            for (var j = i + 1; j < colliders.Count; j++)
+            {
+                var (a, sideA) = colliders[i];
+                var (b, sideB) = colliders[j];
+                if (sideA == 0 || sideB == 0 || sideA == sideB)
+                {
+                    world.IgnoreCollision(a, b);
+                }
+            }
+        }
+    }
+
+    // The bone axis a turned capsule's length lies along (0 x, 1 y, 2 z).
+    private static int LongAxis(Quaternion rotation)
+    {
+        var axis = Vector3.Abs(Vector3.Transform(Vector3.UnitY, rotation));
+        return axis.X > axis.Y && axis.X > axis.Z ? 0 : axis.Z > axis.Y ? 2 : 1;
+    }
+
+    private static Rigidbody? NearestBody(Rigidbody?[] bodies, HumanBone bone)
+    {
+        for (HumanBone? b = bone; b is not null; b = HumanBones.ParentOf(b.Value))
+        {
+            if (bodies[(int)b.Value] is { } body)
+            {
+                return body;
+            }
+        }
+
+        return null;
+    }
+
+    // 0 the centre line, 1 the left limbs, 2 the right limbs.
+    private static int SideOf(HumanBone bone) => bone switch
+    {
+        >= HumanBone.LeftUpperArm and <= HumanBone.LeftHand => 1,
+        >= HumanBone.LeftUpperLeg and <= HumanBone.LeftFoot => 1,
+        >= HumanBone.RightUpperArm and <= HumanBone.RightHand => 2,
+        >= HumanBone.RightUpperLeg and <= HumanBone.RightFoot => 2,
+        _ => 0,
+    };
 }

@@ -33,7 +33,8 @@ public sealed class Ragdoll : Component
             {
                 if (bodies[i] is null && rig.GetMappedBone((HumanBone)i) is { } bone)
                 {
-                    bodies[i] = bone.GameObject.GetComponent<IRagdollBody>();
+                    bodies[i] = bone.GameObject.GetComponent<IRagdollBody>()
+                        ?? (bone.GameObject.GetComponent<Physics.Rigidbody>() is { } body ? new RigidbodyBone(body) : null);
                 }
             }
         }

@@ -81,4 +81,40 @@ public sealed class RagdollTests
         Assert.True(ragdoll.AddImpulse(HumanBone.Head, new Vector3(0f, 0f, 5f)));
         Assert.Equal(new Vector3(0f, 0f, 5f), head.Impulses);
     }
+
+    private sealed class PhysicsStepper : Component, IFixedUpdatable
+    {
+        public void FixedUpdate() => Engine.Physics.Step(Engine.Time.DeltaTime);
+    }
+
+    [Fact]
+    public void EnableRagdoll_RealBodiesOfRunningMannequin_FlyOnAtRunningSpeedAndLandOnFloor()
+    {
+        var runner = HeadlessRunner.Create();
+        using var engine = runner.Engine;
+        var floor = engine.Scene.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<Engine.Physics.BoxCollider>().size = new Vector3(40f, 1f, 40f);
+        engine.Scene.CreateObject("Stepper").AddComponent<PhysicsStepper>();
+        var run = engine.Assets.Load<AnimatorController>("Animations/Controllers/EnemyRun")!;
+        var animator = AnimationScenes.CreateFigure(engine, run);
+        var velocity = new Vector3(0f, 0f, 4f);
+        animator.GameObject.AddComponent<Walker>().velocity = velocity;
+        var ragdoll = animator.GameObject.AddComponent<Ragdoll>();
+        runner.RunFrames(30);
+        var chest = ((RigidbodyBone)ragdoll.GetBody(HumanBone.Chest)!).Body;
+        animator.GameObject.GetComponent<Walker>()!.Enabled = false;
+
+        ragdoll.EnableRagdoll();
+        runner.RunFrames(1);
+
+        Assert.False(chest.IsKinematic);
+        Assert.InRange(chest.Velocity.Z, 0.8f * velocity.Z, 1.5f * velocity.Z);
+        Assert.InRange(MathF.Abs(chest.Velocity.X), 0f, 1.5f);
+
+        runner.RunSeconds(4);
+        var hips = animator.GetBoneTransform(HumanBone.Hips)!;
+        Assert.InRange(hips.Position.Y, 0f, 0.35f);
+        Assert.True(hips.Position.Z > animator.Transform.Position.Z + 0.3f, "the body carried on forward");
+    }
 }
