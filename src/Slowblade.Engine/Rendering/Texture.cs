@@ -39,4 +39,31 @@ public sealed class Texture
     public void Fill(Color color) => Array.Fill(Pixels, color);
 
     public void MarkChanged() => Version++;
+
+    /// <summary>A texture of one colour (a white texture tints to the material colour).</summary>
+    public static Texture Solid(int width, int height, Color color, string name = "Solid")
+    {
+        var texture = new Texture(width, height, name);
+        texture.Fill(color);
+        return texture;
+    }
+
+    /// <summary>A white disc fading to transparent at its rim (soft particles, glows); alpha falls as 1 − r².</summary>
+    public static Texture RadialGradient(int size, string name = "RadialGradient")
+    {
+        var texture = new Texture(size, size, name);
+        var centre = (size - 1) * 0.5f;
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = (x - centre) / MathF.Max(centre, 1f);
+                var dy = (y - centre) / MathF.Max(centre, 1f);
+                var alpha = MathX.Clamp01(1f - ((dx * dx) + (dy * dy)));
+                texture.SetPixel(x, y, new Color(1f, 1f, 1f, alpha));
+            }
+        }
+
+        return texture;
+    }
 }

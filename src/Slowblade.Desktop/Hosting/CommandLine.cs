@@ -1,0 +1,89 @@
+using System.Globalization;
+
+namespace Slowblade.Desktop.Hosting;
+
+/// <summary>Parses the host's options. Each option is a table entry, so new ones (--level, --input-script) are one line each.</summary>
+internal static class CommandLine
+{
+    public const string Usage =
+        """
+        Usage: Slowblade [options]
+
+          --width N               window width in pixels (default: fits the screen, portrait)
+          --height N              window height in pixels
+          --data-dir DIR          folder of settings.json and slowblade.log (default: the per-user data folder)
+          --frames N              quit after N frames, on the simulated 60 fps clock
+          --screenshot FILE       save the last frame as a PNG
+          --screenshot-at N FILE  save frame N (1 = the first frame) as a PNG; repeatable
+          --headless              no window: null video and input, 1080 x 1920 virtual screen, as fast as possible
+          --help                  show this text
+
+        Exit codes: 0 done, 2 bad command line, 3 no display or no usable OpenGL 3.3.
+        """;
+
+    private delegate string? Handler(HostOptions options, ReadOnlySpan<string> values);
+
+    private static readonly Dictionary<string, (int Arity, Handler Apply)> options = new(StringComparer.Ordinal)
+    {
+        ["--width"] = (1, static (o, v) => Positive(v[0], "--width", n => o.Width = n)),
+        ["--height"] = (1, static (o, v) => Positive(v[0], "--height", n => o.Height = n)),
+        ["--data-dir"] = (1, static (o, v) => { o.DataDirectory = v[0]; return null; }),
+        ["--frames"] = (1, static (o, v) => Positive(v[0], "--frames", n => o.Frames = n)),
+        ["--screenshot"] = (1, static (o, v) => { o.Screenshot = v[0]; return null; }),
+        ["--screenshot-at"] = (2, static (o, v) =>
+        {
+            var path = v[1];
+            return Positive(v[0], "--screenshot-at", n => o.ScreenshotsAt.Add((n, path)));
+        }),
+        ["--headless"] = (0, static (o, _) => { o.Headless = true; return null; }),
+        ["--help"] = (0, static (o, _) => { o.Help = true; return null; }),
+    };
+
+    /// <summary>The options, or null with <paramref name="error"/> saying what is wrong.</summary>
+    public static HostOptions? Parse(ReadOnlySpan<string> args, out string? error)
+    {
+        var result = new HostOptions();
+        error = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (!options.TryGetValue(args[i], out var option))
+            {
+                error = "Unknown option \"" + args[i] + "\".";
+                return null;
+            }
+
+            if (i + option.Arity > args.Length - 1)
+            {
+                error = args[i] + " needs " + (option.Arity == 1 ? "a value." : option.Arity.ToString(CultureInfo.InvariantCulture) + " values.");
+                return null;
+            }
+
+            error = option.Apply(result, args.Slice(i + 1, option.Arity));
+            if (error is not null)
+            {
+                return null;
+            }
+
+            i += option.Arity;
+        }
+
+        if (result.Headless && (result.Screenshot is not null || result.ScreenshotsAt.Count > 0))
+        {
+            error = "Screenshots need a window; drop --headless.";
+            return null;
+        }
+
+        return result;
+    }
+
+    private static string? Positive(string text, string name, Action<int> set)
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n <= 0)
+        {
+            return name + " takes a whole number above 0, not \"" + text + "\".";
+        }
+
+        set(n);
+        return null;
+    }
+}

@@ -1,0 +1,234 @@
+using Raylib_cs;
+using Slowblade.Desktop.Input;
+using Slowblade.Desktop.Rendering;
+using Slowblade.Engine.Hosting;
+using Slowblade.Engine.Logging;
+using Slowblade.Engine.Time;
+
+namespace Slowblade.Desktop.Hosting;
+
+/// <summary>
+/// Runs one engine in the window: fills the application facts, pumps input, and in
+/// <see cref="FramePhase.Draw"/> draws the render list, then the <see cref="Overlays"/> at
+/// window resolution, then saves any screenshot due, then presents. Headless runs skip all of
+/// it and tick the engine on the simulated clock as fast as the CPU allows.
+/// </summary>
+internal sealed class DesktopHost : IFrameSystem, IDisposable
+{
+    public const int HeadlessWidth = 1080;
+    public const int HeadlessHeight = 1920;
+
+    private readonly GameEngine engine;
+    private readonly HostOptions options;
+    private int frame;
+
+    public DesktopHost(GameEngine engine, HostOptions options)
+    {
+        this.engine = engine;
+        this.options = options;
+        Renderer = new SceneRenderer(engine.Rendering.Shaders, engine.Log);
+        _ = new RaylibInputPump(engine);
+        engine.AddSystem(FramePhase.Draw, this);
+        var app = engine.Application;
+        app.IsHeadless = false;
+        app.RefreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        app.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
+        UpdateScreen();
+    }
+
+    /// <summary>Drawn after the 3D frame in this order (the UI's canvases).</summary>
+    public List<IScreenOverlay> Overlays { get; } = new();
+
+    public SceneRenderer Renderer { get; }
+
+    /// <summary>Frames drawn so far.</summary>
+    public int Frame => frame;
+
+    /// <summary>When set, the next drawn frame's pixels are copied into <see cref="CapturedPixels"/> (tests read them).</summary>
+    public bool CaptureRequested { get; set; }
+
+    /// <summary>RGBA bytes, rows top to bottom, of the last captured frame.</summary>
+    public byte[] CapturedPixels { get; private set; } = [];
+
+    public int CapturedWidth { get; private set; }
+    public int CapturedHeight { get; private set; }
+
+    /// <summary>Parses nothing, opens the window unless headless, runs the whole session; returns the exit code.</summary>
+    public static int Run(HostOptions options, ISceneFactory? scene, TextWriter errors)
+    {
+        ProcessStatics.ResetAll();
+        if (options.Headless)
+        {
+            return RunHeadless(options, scene);
+        }
+
+        if (!DesktopWindow.TryOpen(options.Width, options.Height, vsync: !options.Simulated, out var error))
+        {
+            errors.WriteLine("Slowblade: " + error);
+            return ExitCode.NoDisplay;
+        }
+
+        try
+        {
+            return RunInOpenWindow(options, scene);
+        }
+        finally
+        {
+            DesktopWindow.Close();
+        }
+    }
+
+    /// <summary>Runs a session in the window that is already open (the window tests share one).</summary>
+    public static int RunInOpenWindow(HostOptions options, ISceneFactory? scene)
+    {
+        IClock clock = options.Simulated ? new ManualClock() : new StopwatchClock();
+        using var engine = CreateEngine(clock, options);
+        using var bind = EngineRuntime.Bind(engine);
+        using var host = new DesktopHost(engine, options);
+        if (!options.Simulated)
+        {
+            Raylib.SetTargetFPS((int)engine.Application.RefreshRate);
+        }
+
+        (scene ?? new DemoScene()).BuildScene(engine);
+        var manual = clock as ManualClock;
+        while (!Raylib.WindowShouldClose() && (options.Frames is not { } limit || host.frame < limit))
+        {
+            manual?.Advance(HeadlessRunner.DefaultFrameTime);
+            engine.Tick();
+        }
+
+        return ExitCode.Done;
+    }
+
+    public static GameEngine CreateEngine(IClock clock, HostOptions options)
+    {
+        var engine = new GameEngine(clock, new Logger(new StandardErrorLogSink()));
+        engine.Application.DataDirectory = DataDirectories.Resolve(options.DataDirectory);
+        return engine;
+    }
+
+    public void RunPhase(FramePhase phase)
+    {
+        UpdateScreen();
+        Raylib.BeginDrawing();
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        Renderer.Render(engine.Rendering, width, height);
+        for (var i = 0; i < Overlays.Count; i++)
+        {
+            try
+            {
+                Overlays[i].DrawOverlay(width, height);
+            }
+            catch (Exception e)
+            {
+                engine.Log.Exception(e, Overlays[i]);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        frame++;
+        SaveScreenshots();
+        Raylib.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        engine.RemoveSystem(FramePhase.Draw, this);
+        Renderer.Dispose();
+    }
+
+    private static int RunHeadless(HostOptions options, ISceneFactory? scene)
+    {
+        var clock = new ManualClock();
+        using var engine = CreateEngine(clock, options);
+        using var bind = EngineRuntime.Bind(engine);
+        engine.Application.IsHeadless = true;
+        engine.Application.ScreenWidth = HeadlessWidth;
+        engine.Application.ScreenHeight = HeadlessHeight;
+        (scene ?? new DemoScene()).BuildScene(engine);
+        var runner = new HeadlessRunner(engine);
+        using var stop = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Cancel();
+        };
+
+        for (var i = 0; options.Frames is not { } limit || i < limit; i++)
+        {
+            if (stop.IsCancellationRequested)
+            {
+                break;
+            }
+
+            runner.RunFrame();
+        }
+
+        return ExitCode.Done;
+    }
+
+    private void UpdateScreen()
+    {
+        var app = engine.Application;
+        app.ScreenWidth = Raylib.GetRenderWidth();
+        app.ScreenHeight = Raylib.GetRenderHeight();
+        app.SetPaused(Raylib.IsWindowMinimized());
+    }
+
+    private unsafe void SaveScreenshots()
+    {
+        // The last frame is the one that reaches --frames, or the one drawn after the window was asked to close.
+        var isLast = (options.Frames is { } limit && frame == limit) || Raylib.WindowShouldClose();
+        var last = isLast ? options.Screenshot : null;
+        for (var i = 0; i < options.ScreenshotsAt.Count; i++)
+        {
+            if (options.ScreenshotsAt[i].Frame == frame)
+            {
+                Save(options.ScreenshotsAt[i].Path);
+            }
+        }
+
+        if (last is not null)
+        {
+            Save(last);
+        }
+
+        if (CaptureRequested)
+        {
+            CaptureRequested = false;
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var bytes = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, bytes.Length).CopyTo(bytes);
+            CapturedPixels = bytes;
+            CapturedWidth = image.Width;
+            CapturedHeight = image.Height;
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void Save(string path)
+    {
+        // TakeScreenshot drops directories; reading the back buffer honours the path as given.
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        var image = Raylib.LoadImageFromScreen();
+        var ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (ok)
+        {
+            engine.Log.Info("Screenshot of frame " + frame.ToString(System.Globalization.CultureInfo.InvariantCulture) + " saved to " + full);
+        }
+        else
+        {
+            engine.Log.Error("Could not save the screenshot to " + full);
+        }
+    }
+}

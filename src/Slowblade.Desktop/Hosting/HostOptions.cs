@@ -1,0 +1,22 @@
+namespace Slowblade.Desktop.Hosting;
+
+/// <summary>What the command line asked for. Frame numbers count from 1 (the first frame drawn).</summary>
+internal sealed class HostOptions
+{
+    public int? Width { get; set; }
+    public int? Height { get; set; }
+    public string? DataDirectory { get; set; }
+
+    /// <summary>Quit after this many frames, on the simulated 60 fps clock; null runs until the window closes.</summary>
+    public int? Frames { get; set; }
+
+    /// <summary>Where to save the last frame.</summary>
+    public string? Screenshot { get; set; }
+
+    public List<(int Frame, string Path)> ScreenshotsAt { get; } = new();
+    public bool Headless { get; set; }
+    public bool Help { get; set; }
+
+    /// <summary>True when the run uses the simulated clock (frame N is the same game moment on every run).</summary>
+    public bool Simulated => Frames is not null || Headless;
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Raylib_cs;
+using Slowblade.Engine.Logging;
+using Slowblade.Engine.Rendering;
+
+namespace Slowblade.Desktop.Rendering;
+
+/// <summary>
+/// The renderer's GPU copies of engine objects: meshes, textures and compiled shader variants,
+/// made on first use and refreshed when the engine object's version changes. Engine objects
+/// never see a handle. Lookups allocate nothing once an object is cached.
+/// </summary>
+internal sealed unsafe class GpuResources : IDisposable
+{
+    private readonly Dictionary<Engine.Rendering.Mesh, (Raylib_cs.Mesh Mesh, int Version)> meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Rendering.Texture, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Rendering.Shader, GpuShader?> plain = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Rendering.Shader, GpuShader?> instanced = new(ReferenceEqualityComparer.Instance);
+    private readonly ShaderLibrary library;
+    private readonly Logger log;
+
+    public GpuResources(ShaderLibrary library, Logger log)
+    {
+        this.library = library;
+        this.log = log;
+    }
+
+    public IEnumerable<GpuShader> AllShaders
+    {
+        get
+        {
+            foreach (var s in plain.Values)
+            {
+                if (s is not null)
+                {
+                    yield return s;
+                }
+            }
+
+            foreach (var s in instanced.Values)
+            {
+                if (s is not null)
+                {
+                    yield return s;
+                }
+            }
+        }
+    }
+
+    public Raylib_cs.Mesh GetMesh(Engine.Rendering.Mesh mesh)
+    {
+        if (meshes.TryGetValue(mesh, out var cached) && cached.Version == mesh.Version)
+        {
+            return cached.Mesh;
+        }
+
+        if (cached.Mesh.VaoId != 0)
+        {
+            Raylib.UnloadMesh(cached.Mesh);
+        }
+
+        var gpu = Upload(mesh);
+        meshes[mesh] = (gpu, mesh.Version);
+        return gpu;
+    }
+
+    public Texture2D GetTexture(Engine.Rendering.Texture texture)
+    {
+        if (textures.TryGetValue(texture, out var cached) && cached.Version == texture.Version)
+        {
+            return cached.Texture;
+        }
+
+        if (cached.Texture.Id != 0)
+        {
+            Raylib.UnloadTexture(cached.Texture);
+        }
+
+        Texture2D gpu;
+        if (texture.SourceFile is { } file)
+        {
+            gpu = Raylib.LoadTexture(file);
+            if (gpu.Id == 0)
+            {
+                log.Error("Texture \"" + texture.Name + "\" could not be loaded from " + file);
+            }
+        }
+        else
+        {
+            var bytes = new byte[texture.Width * texture.Height * 4];
+            var pixels = texture.Pixels;
+            for (var i = 0; i < pixels.Length; i++)
+            {
+                bytes[i * 4] = pixels[i].R8;
+                bytes[(i * 4) + 1] = pixels[i].G8;
+                bytes[(i * 4) + 2] = pixels[i].B8;
+                bytes[(i * 4) + 3] = pixels[i].A8;
+            }
+
+            fixed (byte* p = bytes)
+            {
+                var id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                gpu = new Texture2D { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+        }
+
+        Raylib.SetTextureFilter(gpu, texture.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+        textures[texture] = (gpu, texture.Version);
+        return gpu;
+    }
+
+    /// <summary>The compiled variant of <paramref name="shader"/>, walking its fallback chain when it does not compile; null when nothing does.</summary>
+    public GpuShader? GetShader(Engine.Rendering.Shader shader, bool wantInstanced)
+    {
+        var cache = wantInstanced ? instanced : plain;
+        if (cache.TryGetValue(shader, out var cached))
+        {
+            return cached;
+        }
+
+        var current = shader;
+        GpuShader? compiled = null;
+        for (var depth = 0; current is not null && depth < 4; depth++)
+        {
+            compiled = GpuShader.Compile(current, wantInstanced);
+            if (compiled is not null)
+            {
+                break;
+            }
+
+            log.Error("Shader \"" + current.Name + "\" did not compile" + (wantInstanced ? " (instanced)" : "") + (current.Fallback is null ? "" : "; falling back to \"" + current.Fallback + "\""));
+            current = current.Fallback is { } next ? library.Find(next) : null;
+        }
+
+        cache[shader] = compiled;
+        return compiled;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (mesh, _) in meshes.Values)
+        {
+            Raylib.UnloadMesh(mesh);
+        }
+
+        foreach (var (texture, _) in textures.Values)
+        {
+            Raylib.UnloadTexture(texture);
+        }
+
+        foreach (var s in AllShaders)
+        {
+            s.Dispose();
+        }
+
+        meshes.Clear();
+        textures.Clear();
+        plain.Clear();
+        instanced.Clear();
+    }
+
+    private static Raylib_cs.Mesh Upload(Engine.Rendering.Mesh mesh)
+    {
+        var count = mesh.VertexCount;
+        var gpu = new Raylib_cs.Mesh
+        {
+            VertexCount = count,
+            TriangleCount = mesh.Triangles.Length / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float))),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.Triangles.Length * sizeof(ushort))),
+        };
+
+        for (var i = 0; i < count; i++)
+        {
+            var v = mesh.Vertices[i];
+            var n = mesh.Normals[i];
+            var uv = mesh.Uvs[i];
+            gpu.Vertices[i * 3] = v.X;
+            gpu.Vertices[(i * 3) + 1] = v.Y;
+            gpu.Vertices[(i * 3) + 2] = v.Z;
+            gpu.Normals[i * 3] = n.X;
+            gpu.Normals[(i * 3) + 1] = n.Y;
+            gpu.Normals[(i * 3) + 2] = n.Z;
+            gpu.TexCoords[i * 2] = uv.X;
+            gpu.TexCoords[(i * 2) + 1] = uv.Y;
+        }
+
+        for (var i = 0; i < mesh.Triangles.Length; i++)
+        {
+            gpu.Indices[i] = mesh.Triangles[i];
+        }
+
+        Raylib.UploadMesh(ref gpu, false);
+        return gpu;
+    }
+}

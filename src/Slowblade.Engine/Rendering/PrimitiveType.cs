@@ -1,0 +1,11 @@
+namespace Slowblade.Engine.Rendering;
+
+public enum PrimitiveType
+{
+    Cube,
+    Sphere,
+    Cylinder,
+    Capsule,
+    Quad,
+    Plane,
+}

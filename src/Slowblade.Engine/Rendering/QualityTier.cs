@@ -1,0 +1,8 @@
+namespace Slowblade.Engine.Rendering;
+
+public enum QualityTier
+{
+    Low,
+    Medium,
+    High,
+}

@@ -1,0 +1,51 @@
+using Slowblade.Desktop.Hosting;
+
+namespace Slowblade.Desktop.Tests.Hosting;
+
+public sealed class CommandLineTests
+{
+    [Fact]
+    public void Parse_EveryOption_Reads()
+    {
+        var options = CommandLine.Parse(
+            ["--width", "540", "--height", "960", "--data-dir", "d", "--frames", "30", "--screenshot", "s.png", "--screenshot-at", "5", "a.png", "--screenshot-at", "9", "b.png"],
+            out var error);
+
+        Assert.Null(error);
+        Assert.NotNull(options);
+        Assert.Equal((540, 960, "d", 30, "s.png"), (options.Width, options.Height, options.DataDirectory, options.Frames, options.Screenshot));
+        Assert.Equal([(5, "a.png"), (9, "b.png")], options.ScreenshotsAt);
+        Assert.True(options.Simulated);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--width")]
+    [InlineData("--width", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--screenshot-at", "5")]
+    [InlineData("--screenshot-at", "-1", "x.png")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    public void Parse_BadCommandLine_NamesTheProblem(params string[] args)
+    {
+        Assert.Null(CommandLine.Parse(args, out var error));
+        Assert.False(string.IsNullOrWhiteSpace(error));
+    }
+
+    [Fact]
+    public void Headless_RunsTheDemoOnTheVirtualScreen_AndEnds()
+    {
+        var options = new HostOptions { Headless = true, Frames = 30, DataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-tests") };
+
+        Assert.Equal(ExitCode.Done, DesktopHost.Run(options, scene: null, TextWriter.Null));
+    }
+
+    [Fact]
+    public void Usage_ListsEveryOptionAndExitCode()
+    {
+        foreach (var word in (string[])["--width", "--height", "--data-dir", "--frames", "--screenshot ", "--screenshot-at", "--headless", "--help", "0 done", "2 bad command line", "3 no display"])
+        {
+            Assert.Contains(word, CommandLine.Usage, StringComparison.Ordinal);
+        }
+    }
+}
