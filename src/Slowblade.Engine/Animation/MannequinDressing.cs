@@ -1,24 +1,58 @@
 using System.Numerics;
 using Slowblade.Engine.Core;
 using Slowblade.Engine.Physics;
+using Slowblade.Engine.Rendering;
 
 namespace Slowblade.Engine.Animation;
 
 /// <summary>
-/// Puts colliders, bodies and joints on a built mannequin's bones: the colliders on the bone object
+/// Puts meshes, colliders, bodies and joints on a built mannequin's bones: one mesh per segment on
+/// a child "Shape" object (so the bone itself keeps unit scale), the colliders on the bone object
 /// (the head's on "Head"; a hand's and a foot's on the forearm and shin, whose bodies they ride
 /// on), a kinematic body on each ragdoll bone, and a limited joint to the parent bone's body.
 /// Colliders of one figure ignore each other except across its left and right limbs, so a ragdoll
-/// neither explodes from overlapping neighbours nor folds its legs through each other. Meshes are
-/// the rendering layer's part of this seam.
+/// neither explodes from overlapping neighbours nor folds its legs through each other.
 /// </summary>
 public static class MannequinDressing
 {
     public static void Dress(Mannequin mannequin, HumanoidRig rig, MannequinLayout layout)
     {
+        if (mannequin.buildVisuals)
+        {
+            AddVisuals(mannequin, rig, layout);
+        }
+
         if (mannequin.buildPhysics)
         {
             AddPhysics(mannequin, rig, layout);
+        }
+    }
+
+    private static void AddVisuals(Mannequin mannequin, HumanoidRig rig, MannequinLayout layout)
+    {
+        var engine = mannequin.Engine;
+        var shader = engine.Rendering.Shaders.Find("Custom/Body", Shader.LitName);
+        if (shader is null)
+        {
+            return;
+        }
+
+        foreach (var segment in layout.Segments)
+        {
+            var bone = rig.GetMappedBone(segment.Bone)!;
+            var shape = engine.Scene.CreateObject("Shape", bone);
+            shape.Transform.SetLocalPositionAndRotation(segment.Center, segment.Rotation);
+            shape.Transform.LocalScale = segment.Shape == MannequinShape.Capsule
+                ? new Vector3(segment.Size.X, segment.Size.Y * 0.5f, segment.Size.Z)
+                : segment.Size;
+            var renderer = shape.AddComponent<MeshRenderer>();
+            renderer.mesh = PrimitiveMeshes.Get(segment.Shape switch
+            {
+                MannequinShape.Capsule => PrimitiveType.Capsule,
+                MannequinShape.Sphere => PrimitiveType.Sphere,
+                _ => PrimitiveType.Cube,
+            });
+            renderer.SharedMaterial = mannequin.MaterialFor(shader, segment.Color);
         }
     }
 
