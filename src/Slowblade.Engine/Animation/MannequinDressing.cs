@@ -59,14 +59,14 @@ public static class MannequinDressing
     private static void AddPhysics(Mannequin mannequin, HumanoidRig rig, MannequinLayout layout)
     {
         var bodies = new Rigidbody?[HumanBones.Count];
-        foreach (var spec in layout.Bodies)
+        foreach (var plan in layout.Bodies)
         {
-            var body = rig.GetMappedBone(spec.Bone)!.GameObject.AddComponent<Rigidbody>();
-            body.mass = spec.Mass;
+            var body = rig.GetMappedBone(plan.Bone)!.GameObject.AddComponent<Rigidbody>();
+            body.mass = plan.Mass;
             body.isKinematic = true;
             body.useGravity = true;
             body.interpolation = RigidbodyInterpolation.Interpolate;
-            bodies[(int)spec.Bone] = body;
+            bodies[(int)plan.Bone] = body;
         }
 
         var colliders = new List<(Collider Collider, int Side)>();
@@ -111,10 +111,10 @@ public static class MannequinDressing
             colliders.Add((collider, SideOf(segment.Bone)));
         }
 
-        foreach (var spec in layout.Joints)
+        foreach (var plan in layout.Joints)
         {
-            var own = bodies[(int)spec.Bone];
-            var parent = NearestBody(bodies, spec.ParentBone);
+            var own = bodies[(int)plan.Bone];
+            var parent = NearestBody(bodies, plan.ParentBone);
             if (own is null || parent is null)
             {
                 continue;
@@ -123,21 +123,21 @@ public static class MannequinDressing
             var joint = own.GameObject.AddComponent<RagdollJoint>();
             joint.connectedBody = parent;
             joint.anchor = Vector3.Zero;
-            var limb = spec.Bone is not (HumanBone.Chest or HumanBone.Head);
+            var limb = plan.Bone is not (HumanBone.Chest or HumanBone.Head);
             joint.twistAxis = limb ? -Vector3.UnitY : Vector3.UnitY;
-            if (spec.IsHinge)
+            if (plan.IsHinge)
             {
                 // A cone cannot tell a knee's bend from its overextension; a modest cone with almost
                 // no twist keeps elbows and knees believable.
-                joint.swingLimit = MathF.Min(100f, MathF.Max(MathF.Abs(spec.HingeMin), MathF.Abs(spec.HingeMax)) * 0.7f);
+                joint.swingLimit = MathF.Min(100f, MathF.Max(MathF.Abs(plan.HingeMin), MathF.Abs(plan.HingeMax)) * 0.7f);
                 joint.lowTwistLimit = -5f;
                 joint.highTwistLimit = 5f;
             }
             else
             {
-                joint.swingLimit = spec.SwingLimit;
-                joint.lowTwistLimit = -spec.TwistLimit;
-                joint.highTwistLimit = spec.TwistLimit;
+                joint.swingLimit = plan.SwingLimit;
+                joint.lowTwistLimit = -plan.TwistLimit;
+                joint.highTwistLimit = plan.TwistLimit;
             }
         }
 
