@@ -29,7 +29,12 @@ public sealed class MannequinTests
             Assert.Equal(partNames ? HumanBones.PartNameOf(bone) : HumanBones.NameOf(bone), rig.GetBone(bone)!.Name);
         }
 
-        Assert.Contains("Head", rig.GetBone(HumanBone.Head)!.Name, StringComparison.Ordinal);
+        var colliders = root.GetComponentsInChildren<Engine.Physics.Collider>(includeInactive: true);
+        Assert.Equal(mannequin.Layout!.Segments.Count(s => s.Collides), colliders.Count);
+        Assert.Same(rig.GetBone(HumanBone.Head)!.GameObject, colliders.First(c => c.Name.Contains("Head", StringComparison.Ordinal)).GameObject);
+        Assert.Equal(mannequin.Layout.Segments.Count, root.GetComponentsInChildren<Engine.Rendering.MeshRenderer>().Count);
+        Assert.All(root.GetComponentsInChildren<Engine.Physics.Rigidbody>(), b => Assert.True(b.IsKinematic));
+        Assert.Equal(mannequin.Layout.Joints.Count, root.GetComponentsInChildren<Engine.Physics.RagdollJoint>().Count);
         var lowest = float.MaxValue;
         var highest = float.MinValue;
         foreach (var segment in mannequin.Layout!.Segments)
