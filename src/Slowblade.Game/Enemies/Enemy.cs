@@ -1,25 +1,73 @@
 using System.Numerics;
+using Slowblade.Engine.Animation;
 using Slowblade.Engine.Core;
+using Slowblade.Engine.Mathematics;
+using Slowblade.Engine.Physics;
+using Slowblade.Engine.Rendering;
 using Slowblade.Game.Difficulty;
 using Slowblade.Game.Knives;
 using Slowblade.Game.Levels;
+using Slowblade.Game.Sounds;
 
 namespace Slowblade.Game.Enemies;
 
 /// <summary>
-/// The base of every enemy kind. Driven by its level each physics step: it walks flat toward the
-/// player at the speed the level gives and defeats the player on contact. Kinds change behaviour
-/// only through the virtual operations.
+/// The base of every enemy kind. It never updates itself: its level drives it each physics step
+/// (<see cref="TickShock"/>, <see cref="ManualFixedUpdate"/>, <see cref="TryStartPunch"/>); knives,
+/// fire, pits and explosions call its hit operations. Kinds change behaviour only through the
+/// virtual operations. Punch times are unscaled seconds of the <see cref="PunchClock"/>.
 /// </summary>
-public class Enemy : Component, IDamageable
+public partial class Enemy : Component, IDamageable, ILoopSoundOwner
 {
+    public const string PanicStateName = "Panic";
+
+    private const float GroundProbeLift = 1.5f;
+    private const float GroundProbeLength = 6f;
+
     /// <summary>Escape behaviour of the last enemy (0 off; set at start-up from the A/B groups).</summary>
     public static int GlobalEscapeMode;
 
     /// <summary>1 when the lone last enemy may flee.</summary>
     public static int GlobalLastEnemyEscapeMode;
 
+    /// <summary>The last kill took the head off.</summary>
+    public static bool LastKillWasHeadshotDecap;
+
+    public static Vector3 LastDecapPosition;
+
+    public static readonly int DeathFadeBaseColorId = ShaderProperty.PropertyToId("_BaseColor");
+    public static readonly int DeathFadeColorId = ShaderProperty.PropertyToId("_Color");
+
+    // Every enemy probes the ground on the main thread only; one buffer serves them all.
+    private static readonly RaycastHit[] groundHits = new RaycastHit[32];
+
+    public Animator? animator;
+    public Rigidbody[]? ragdollBodies;
+    public float knockbackMultiplier = 1f;
+    public Material? deathMaterial;
     public int maxHp = 10;
+    public bool headshotInstantKill;
+    public float punchBlendDuration = 0.2f;
+    public string punchStateName = "Punch";
+
+    /// <summary>Unscaled seconds without a new punch after a non-lethal hit.</summary>
+    public float punchCooldownAfterHit = 1.5f;
+
+    /// <summary>Unscaled seconds from punch start to the blow landing.</summary>
+    public float punchImpactDelay = 1.5f;
+
+    public float punchArrivalDistance = 2.5f;
+
+    /// <summary>Extra reach in physics steps of the enemy's own speed.</summary>
+    public float punchLeadFrames;
+
+    public float speedMultiplier = 1f;
+    public Color tintOverride = Color.White;
+    public bool escapeOptOut;
+    public bool clampToView = true;
+    public bool snapToGround = true;
+    public float viewClampMargin = 0.6f;
+    public float minViewHalfWidth = 0.4f;
 
     /// <summary>Hit points; set from <see cref="maxHp"/> through the difficulty adjuster at creation.</summary>
     [NonSerialized]
@@ -29,12 +77,37 @@ public class Enemy : Component, IDamageable
     [NonSerialized]
     public bool dead;
 
+    private readonly MaterialPropertyBlock tintBlock = new();
+    private PunchClock? punchClock;
+    private Camera? cachedViewCamera;
+    private float pitFallDeathY;
+    private float pitFallSinkSpeed;
+    private float pitFallForce;
+    private bool pitFalling;
+    private bool punched;
+    private float lastSpeed;
+    private double punchImpactTime;
+    private double nextPunchAllowedTime;
+    private AnimatorController? runController;
+
     /// <summary>Id of the volley that killed this enemy, −1 until then.</summary>
     public int KilledByVolleyId { get; protected set; } = -1;
 
-    public virtual bool CountsTowardClear => true;
+    public bool IsDead => dead;
 
-    /// <summary>The point the player's camera keeps in view.</summary>
+    public int Hp => hp;
+
+    public bool IsPitFalling => pitFalling;
+
+    public bool HeadshotInstantKill => headshotInstantKill;
+
+    /// <summary>Walking speed of the last step, world units per second, after the kind and injury factors.</summary>
+    public float LastSpeed => lastSpeed;
+
+    public bool EscapeArmed => false;
+
+    public bool IsPanicking => false;
+
     public virtual Vector3 AutoFaceAnchor => Transform.Position;
 
     public virtual bool IsInvulnerable => false;
@@ -45,24 +118,50 @@ public class Enemy : Component, IDamageable
     /// <summary>Knives home and assist only onto such enemies.</summary>
     public virtual bool IsHomingTarget => true;
 
-    public bool PunchImpactReached { get; protected set; }
+    public virtual bool CountsTowardClear => true;
 
-    public bool IsPunching { get; protected set; }
+    /// <summary>True when <paramref name="knife"/> bounces off after a weakened hit.</summary>
+    public virtual bool DeflectsKnife(Knife knife) => false;
 
-    public bool IsKnockedBack { get; protected set; }
+    public virtual bool CanEscape => !escapeOptOut;
+
+    public virtual bool SupportsHeadDecapitation => true;
+
+    /// <summary>False: the caller plays the death sound.</summary>
+    public virtual bool PlaysOwnDeathSe => false;
+
+    public virtual bool CanBurn => true;
+
+    public virtual bool AppliesKnockback => true;
+
+    public virtual bool UsesInjuredMotion => true;
+
+    public virtual float PunchReachScale => 1f;
+
+    public bool PunchImpactReached => punched && punchImpactTime > 0 && Now >= punchImpactTime;
+
+    public bool IsPunching => punched && (punchImpactTime <= 0 || Now < punchImpactTime);
+
+    public bool IsKnockedBack => knockbackRemaining > 0f;
 
     /// <summary>The animator speed last set by the level (1 at creation).</summary>
     public float AnimatorSpeed { get; private set; } = 1f;
 
+    private double Now => (punchClock ??= PunchClock.Of(Engine)).Now;
+
+    /// <summary>Once at program start.</summary>
     public static void ResetStatics()
     {
         GlobalEscapeMode = 0;
         GlobalLastEnemyEscapeMode = 0;
+        ResetEscapeRuntimeState();
     }
 
-    /// <summary>Clears the process-wide escape state a previous level left.</summary>
+    /// <summary>Clears what the previous level's last kill left; the level calls it when it starts.</summary>
     public static void ResetEscapeRuntimeState()
     {
+        LastKillWasHeadshotDecap = false;
+        LastDecapPosition = Vector3.Zero;
     }
 
     /// <summary>Offers the lone remaining enemy of <paramref name="level"/> its escape, with the given chance.</summary>
@@ -70,74 +169,325 @@ public class Enemy : Component, IDamageable
     {
     }
 
-    /// <summary>Advances the shock timers by one physics step.</summary>
-    public virtual void TickShock()
-    {
-    }
+    public virtual void PlayDeathSe() => Sfx.PlayEnemyDeath();
+
+    public virtual void PlayDeathSeBurst() => Sfx.PlayEnemyDeathBurst();
 
     /// <summary>
-    /// One physics step of walking: flat toward <paramref name="target"/> at <paramref name="speed"/>
-    /// world units per second for <paramref name="deltaTime"/> scaled seconds, facing the way it walks.
+    /// One physics step: pit sinking, else walking flat toward <paramref name="target"/> at
+    /// <paramref name="speed"/> world units per second for <paramref name="deltaTime"/> scaled seconds
+    /// (never past it), the knockback slide, the view clamp and the ground snap.
     /// </summary>
     public virtual void ManualFixedUpdate(Vector3 target, float speed, float deltaTime)
     {
-        if (dead || IsPunching || IsKnockedBack)
+        if (dead)
         {
             return;
         }
 
+        if (pitFalling)
+        {
+            var sunk = Transform.Position - new Vector3(0f, pitFallSinkSpeed * deltaTime, 0f);
+            Transform.Position = sunk;
+            if (sunk.Y <= pitFallDeathY)
+            {
+                ApplyHit(sunk, -Vector3.UnitY, pitFallForce, hp >= 10000 ? hp : 9999, null);
+            }
+
+            return;
+        }
+
+        var a = speedMultiplier * speed;
+        if (downed)
+        {
+            a *= crawlSpeedMultiplier;
+        }
+        else if (injuredSwapped)
+        {
+            a *= injuredSpeedMultiplier;
+        }
+
+        lastSpeed = a;
         var position = Transform.Position;
         var flat = new Vector3(target.X - position.X, 0f, target.Z - position.Z);
         var distance = flat.Length();
-        if (distance <= 1e-4f)
+        if (distance >= 1e-4f)
         {
-            return;
+            var direction = flat / distance;
+            Transform.Position = position + (direction * MathF.Min(a * deltaTime, distance));
+            Transform.Rotation = MathX.LookRotation(direction);
         }
 
-        var direction = flat / distance;
-        var step = MathF.Min(speed * deltaTime, distance);
-        Transform.Position = position + (direction * step);
-        Transform.Rotation = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(direction.X, direction.Z), 0f, 0f);
+        if (knockbackRemaining > 0f)
+        {
+            Transform.Position += knockbackDir * hitKnockbackSpeed * deltaTime;
+            knockbackRemaining -= deltaTime;
+        }
+
+        if (clampToView && cachedViewCamera.IsAlive())
+        {
+            ClampToView(target);
+        }
+
+        if (snapToGround)
+        {
+            SnapToGround();
+        }
     }
 
-    /// <summary>Starts a punch when close enough (<paramref name="distanceToPlayer"/>, full 3-D); true when one started.</summary>
-    public virtual bool TryStartPunch(float distanceToPlayer) => false;
+    /// <summary>
+    /// Starts a punch when alive, not downed, not already punching, with an animator, past the
+    /// cooldown and within reach of <paramref name="distanceToPlayer"/> (full 3-D, measured before
+    /// the step's movement); the reach includes what the enemy still walks during the wind-up.
+    /// </summary>
+    public virtual bool TryStartPunch(float distanceToPlayer)
+    {
+        if (dead || downed || punched || animator is null || Now < nextPunchAllowedTime)
+        {
+            return false;
+        }
 
-    /// <summary>True when this enemy stands within <paramref name="defeatDistance"/> of the player in the horizontal plane.</summary>
+        var reach = (punchArrivalDistance * PunchReachScale) + (lastSpeed * (punchImpactDelay + (punchLeadFrames * Engine.Time.FixedDeltaTime)));
+        if (distanceToPlayer > reach)
+        {
+            return false;
+        }
+
+        punched = true;
+        punchImpactTime = Now + punchImpactDelay;
+        restoreRunCall?.Cancel();
+        restoreRunCall = null;
+        if (runController is not null && animator.Controller != runController)
+        {
+            animator.Controller = runController;
+        }
+
+        if (animator.controller is not null && animator.HasState(0, Animator.StringToHash(punchStateName)))
+        {
+            animator.CrossFadeInFixedTime(punchStateName, punchBlendDuration);
+        }
+
+        return true;
+    }
+
+    /// <summary>True when standing within <paramref name="defeatDistance"/> of the player on the flat and within 2 units of height.</summary>
     public virtual bool IsDefeatContact(Vector3 playerPosition, float defeatDistance)
     {
         var position = Transform.Position;
+        if (MathF.Abs(position.Y - playerPosition.Y) > 2f)
+        {
+            return false;
+        }
+
         var dx = playerPosition.X - position.X;
         var dz = playerPosition.Z - position.Z;
         return (dx * dx) + (dz * dz) <= defeatDistance * defeatDistance;
     }
 
-    public virtual bool ApplyHit(Vector3 hitPoint, Vector3 hitDirection, float force, int damage, Component? hitCollider)
+    /// <summary>A pit starts swallowing the enemy; ignored when dead or already falling.</summary>
+    public void BeginPitFall(float deathY, float sinkSpeed, float force)
     {
-        if (dead)
+        if (dead || pitFalling)
         {
-            return false;
+            return;
         }
 
-        hp -= damage;
-        if (hp > 0)
-        {
-            return false;
-        }
-
-        dead = true;
-        OnDeath();
-        return true;
+        pitFallDeathY = deathY;
+        pitFallSinkSpeed = sinkSpeed;
+        pitFallForce = force;
+        pitFalling = true;
     }
 
-    public virtual void SetAnimatorSpeed(float speed) => AnimatorSpeed = speed;
-
-    protected override void Awake() => hp = DifficultyAdjuster.AdjustHp(maxHp);
-
-    /// <summary>A lethal hit: the body stops and topples.</summary>
-    protected virtual void OnDeath()
+    public virtual void SetAnimatorSpeed(float speed)
     {
-        var rotation = Transform.Rotation;
-        Transform.Rotation = rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
+        AnimatorSpeed = speed;
+        if (animator is not null)
+        {
+            animator.Speed = speed;
+        }
+    }
+
+    /// <summary>Records the killing volley after the fact (part hits, blasts); only once and only when dead.</summary>
+    public void MarkKilledByVolley(int volleyId)
+    {
+        if (dead && KilledByVolleyId < 0)
+        {
+            KilledByVolleyId = volleyId;
+        }
+    }
+
+    /// <summary>The weapon reveal sets its own hit points, at least 1.</summary>
+    public void ForceRevealHp(int value)
+    {
+        maxHp = Math.Max(1, value);
+        hp = maxHp;
+    }
+
+    /// <summary>The first collider below whose object's name contains "Head", else the first collider; none when there is none.</summary>
+    public Collider? RevealHeadCollider()
+    {
+        var colliders = GameObject.GetComponentsInChildren<Collider>(includeInactive: true);
+        foreach (var collider in colliders)
+        {
+            if (collider.GameObject.Name.Contains("Head", StringComparison.Ordinal))
+            {
+                return collider;
+            }
+        }
+
+        return colliders.Count > 0 ? colliders[0] : null;
+    }
+
+    public void SetRagdollKinematic(bool kinematic)
+    {
+        if (ragdollBodies is null)
+        {
+            return;
+        }
+
+        foreach (var body in ragdollBodies)
+        {
+            if (body.IsAlive())
+            {
+                body.IsKinematic = kinematic;
+                body.UseGravity = !kinematic;
+            }
+        }
+    }
+
+    /// <summary>Keeps the enemy inside the horizontal extent of the view camera at its depth.</summary>
+    public void ClampToView(Vector3 target)
+    {
+        if (cachedViewCamera is not { } camera)
+        {
+            return;
+        }
+
+        Transform.Position = ClampPositionToView(camera, Transform.Position, target, viewClampMargin);
+    }
+
+    /// <summary>
+    /// <paramref name="candidate"/> with its sideways offset across <paramref name="camera"/>'s view
+    /// limited to the view's half width at its depth less <paramref name="margin"/>; height kept.
+    /// </summary>
+    public Vector3 ClampPositionToView(Camera camera, Vector3 candidate, Vector3 target, float margin)
+    {
+        var cameraTransform = camera.Transform;
+        var offset = candidate - cameraTransform.Position;
+        var forward = cameraTransform.Forward;
+        var depth = Vector3.Dot(offset, forward);
+        var flatToTarget = new Vector2(candidate.X - target.X, candidate.Z - target.Z);
+        if (depth < 0.5f || flatToTarget.LengthSquared() < 0.0001f)
+        {
+            return candidate;
+        }
+
+        var right = new Vector3(cameraTransform.Right.X, 0f, cameraTransform.Right.Z);
+        if (right.LengthSquared() < 1e-6f)
+        {
+            return candidate;
+        }
+
+        right = Vector3.Normalize(right);
+        var halfWidth = MathF.Max(minViewHalfWidth, (depth * MathF.Tan(camera.fieldOfView * MathF.PI / 360f) * camera.Aspect) - margin);
+        var lateral = Vector3.Dot(offset, right);
+        if (MathF.Abs(lateral) <= halfWidth)
+        {
+            return candidate;
+        }
+
+        return candidate - (right * (lateral - (MathF.Sign(lateral) * halfWidth)));
+    }
+
+    protected override void Awake()
+    {
+        if (ragdollBodies is null || ragdollBodies.Length == 0)
+        {
+            ragdollBodies = CollectOwnBodies();
+        }
+
+        SetRagdollKinematic(true);
+        maxHp = DifficultyAdjuster.AdjustHp(maxHp);
+        hp = maxHp;
+        animator ??= GetComponent<Animator>() ?? GetComponentInChildren<Animator>(includeInactive: true);
+        if (animator is not null)
+        {
+            animator.keepAnimatorStateOnDisable = true;
+            runController = animator.Controller;
+        }
+
+        ApplyTintOverride();
+        var level = GetComponentInParent<Level>(includeInactive: true);
+        cachedViewCamera = level?.LevelCamera as Camera ?? Camera.Main;
+        punchClock = PunchClock.Of(Engine);
+    }
+
+    // Bodies of another enemy nested below this one (a carried barrel) stay out of this ragdoll.
+    private Rigidbody[] CollectOwnBodies()
+    {
+        var all = GameObject.GetComponentsInChildren<Rigidbody>(includeInactive: true).ToArray();
+        var count = 0;
+        for (var i = 0; i < all.Length; i++)
+        {
+            if (all[i].GetComponentInParent<Enemy>(includeInactive: true) == this)
+            {
+                all[count++] = all[i];
+            }
+        }
+
+        return count == all.Length ? all : all[..count];
+    }
+
+    private void SnapToGround()
+    {
+        var position = Transform.Position;
+        var count = Engine.Physics.RaycastAll(position + new Vector3(0f, GroundProbeLift, 0f), -Vector3.UnitY, GroundProbeLength, groundHits);
+        var highest = float.NegativeInfinity;
+        for (var i = 0; i < count; i++)
+        {
+            ref readonly var hit = ref groundHits[i];
+            var collider = hit.Collider;
+            if (!collider.IsAlive()
+                || collider.IsTrigger
+                || collider.GetComponentInParent<Enemy>(includeInactive: true) is not null
+                || collider.GetComponentInParent<Knife>(includeInactive: true) is not null
+                || hit.Rigidbody is { IsKinematic: false })
+            {
+                continue;
+            }
+
+            highest = MathF.Max(highest, hit.Point.Y);
+        }
+
+        Array.Clear(groundHits, 0, count);
+        if (!float.IsNegativeInfinity(highest))
+        {
+            Transform.Position = new Vector3(position.X, highest, position.Z);
+        }
+    }
+
+    /// <summary>Tints every body renderer through its property block; shared materials are not changed.</summary>
+    protected void ApplyTintOverride()
+    {
+        var white = Color.White;
+        var d = (tintOverride.R - white.R) * (tintOverride.R - white.R) + (tintOverride.G - white.G) * (tintOverride.G - white.G)
+            + (tintOverride.B - white.B) * (tintOverride.B - white.B) + (tintOverride.A - white.A) * (tintOverride.A - white.A);
+        if (d < 1e-10f)
+        {
+            return;
+        }
+
+        foreach (var renderer in GameObject.GetComponentsInChildren<Renderer>(includeInactive: true))
+        {
+            if (renderer.GetComponentInParent<Knife>(includeInactive: true) is not null || renderer.GetComponentInParent<Effects.HeadshotFlash>(includeInactive: true) is not null)
+            {
+                continue;
+            }
+
+            renderer.GetPropertyBlock(tintBlock);
+            tintBlock.SetColor(DeathFadeBaseColorId, tintOverride);
+            tintBlock.SetColor(DeathFadeColorId, tintOverride);
+            renderer.SetPropertyBlock(tintBlock);
+        }
     }
 }

@@ -14,4 +14,7 @@ public class WaveController : Component
     }
 
     public virtual void ManualUpdate(float deltaTime, bool allEnemiesDead) => IsClearReady = allEnemiesDead;
+
+    /// <summary>True when the controller disposes of the corpse at <paramref name="enemyRoot"/> itself.</summary>
+    public virtual bool IsLedgerMember(Transform enemyRoot) => false;
 }

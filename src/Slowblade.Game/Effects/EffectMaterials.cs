@@ -1,0 +1,53 @@
+using Slowblade.Engine.Hosting;
+using Slowblade.Engine.Mathematics;
+using Slowblade.Engine.Rendering;
+
+namespace Slowblade.Game.Effects;
+
+/// <summary>
+/// Materials of bodies, blood and debris by resource path. A material registered under the path
+/// (content or a test) wins; otherwise the look is built once per engine and registered, so every
+/// enemy and spray shares it.
+/// </summary>
+public static class EffectMaterials
+{
+    public const string EnemyDead = "Fx/M_EnemyDead";
+    public const string Shock = "Fx/M_Shock";
+    public const string Blood = "Fx/M_Blood";
+    public const string KnifeSettled = "Fx/M_Knife_Settled";
+    public const string Prop = "Fx/M_Prop";
+
+    public static Material? Get(GameEngine engine, string path)
+    {
+        if (engine.Assets.TryLoad<Material>(path, out var material) && material is not null)
+        {
+            return material;
+        }
+
+        var (shaderName, color) = path switch
+        {
+            EnemyDead => ("Custom/Body", new Color(0.16f, 0.15f, 0.18f)),
+            Shock => ("Custom/HDRUnlit", new Color(2.2f, 2.4f, 3.5f)),
+            Blood => ("Particles/Alpha", new Color(0.75f, 0.02f, 0.04f)),
+            KnifeSettled => (Shader.LitName, new Color(0.35f, 0.37f, 0.4f)),
+            Prop => (Shader.LitName, new Color(0.5f, 0.52f, 0.58f)),
+            _ => (null, default(Color)),
+        };
+        if (shaderName is null)
+        {
+            engine.Log.Error("Effect material " + path + " is unknown.");
+            return null;
+        }
+
+        var shader = engine.Rendering.Shaders.Find(shaderName, Shader.LitName);
+        if (shader is null)
+        {
+            return null;
+        }
+
+        material = new Material(shader, path) { Color = color };
+        material.SetColor("_BaseColor", color);
+        engine.Assets.Register(path, material);
+        return material;
+    }
+}
