@@ -162,6 +162,7 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
     {
         LastKillWasHeadshotDecap = false;
         LastDecapPosition = Vector3.Zero;
+        Knife.ResetHeadshotHitStops();
     }
 
     /// <summary>Offers the lone remaining enemy of <paramref name="level"/> its escape, with the given chance.</summary>
@@ -407,6 +408,7 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
         }
 
         SetRagdollKinematic(true);
+        deathMaterial ??= Effects.EffectMaterials.Get(Engine, Effects.EffectMaterials.EnemyDead);
         maxHp = DifficultyAdjuster.AdjustHp(maxHp);
         hp = maxHp;
         animator ??= GetComponent<Animator>() ?? GetComponentInChildren<Animator>(includeInactive: true);
