@@ -8,6 +8,7 @@ using Slowblade.Game.Levels;
 
 namespace Slowblade.Game.Tests.Scenarios;
 
+[Collection(GameScenarioCollection.Name)]
 public sealed class FirstLevelScenarioTests : IDisposable
 {
     /// <summary>Frames of a run: level 0 is lost at about frame 2090 (in its slow-motion start) and loaded again at about 2200.</summary>

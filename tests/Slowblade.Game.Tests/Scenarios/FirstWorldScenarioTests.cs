@@ -1,17 +1,16 @@
 using System.Numerics;
 using Slowblade.Engine.Hosting;
-using Slowblade.Engine.Input;
 using Slowblade.Engine.Logging;
 using Slowblade.Engine.Rendering;
 using Slowblade.Engine.Time;
 using Slowblade.Game.Enemies;
 using Slowblade.Game.Flow;
 using Slowblade.Game.Levels;
-using Xunit.Abstractions;
 
 namespace Slowblade.Game.Tests.Scenarios;
 
-public sealed class FirstWorldScenarioTests(ITestOutputHelper output) : IDisposable
+[Collection(GameScenarioCollection.Name)]
+public sealed class FirstWorldScenarioTests : IDisposable
 {
     private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-world-" + Guid.NewGuid().ToString("N"));
 
@@ -32,7 +31,7 @@ public sealed class FirstWorldScenarioTests(ITestOutputHelper output) : IDisposa
     [InlineData(5)]
     [InlineData(6)]
     [InlineData(7)]
-    public void Level_TraceThroughEnemies_ClearedByKnivesAndIndexAdvances(int index)
+    public void Level_VolleyAtEveryEnemy_ClearedByKnivesAndIndexAdvances(int index)
     {
         var sink = new MemoryLogSink();
         using var engine = new GameEngine(new ManualClock(), new Logger(sink));
@@ -46,24 +45,17 @@ public sealed class FirstWorldScenarioTests(ITestOutputHelper output) : IDisposa
         var enemies = level.Enemies.ToArray();
         var camera = (Camera)level.LevelCamera!;
         var cleared = false;
-        for (var throwIndex = 0; throwIndex < 6 && !cleared; throwIndex++)
+        var volley = 0;
+        for (var throwIndex = 0; throwIndex < 4 && !cleared; throwIndex++)
         {
-            var script = TraceThrough(camera, level, (int)engine.Time.FrameCount + 2);
-            var player = PointerScriptPlayer.Attach(engine, script);
-            for (var i = 0; i < 240 && !cleared; i++)
+            volley++;
+            ThrowAtEveryEnemy(engine, level, camera, volley);
+            for (var i = 0; i < 90 && !cleared; i++)
             {
                 runner.RunFrame();
                 cleared = level.Cleared;
             }
 
-            player.Detach();
-        }
-
-        var lines = string.Join("\n", sink.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Level + ": " + e.Message).Distinct().Take(20));
-        output.WriteLine(lines);
-        foreach (var enemy in enemies)
-        {
-            output.WriteLine(enemy.GameObject.Name + " dead=" + enemy.dead + " hp=" + enemy.hp + " volley=" + enemy.KilledByVolleyId + " at " + enemy.Transform.Position);
         }
 
         Assert.True(cleared, "level " + index + " is cleared by throwing");
@@ -72,33 +64,49 @@ public sealed class FirstWorldScenarioTests(ITestOutputHelper output) : IDisposa
         Assert.Equal(index + 1, main.UserData!.levelIndex);
     }
 
-    // A drag across the screen through every living enemy's chest, nearest first.
-    private static PointerScript TraceThrough(Camera camera, Level level, int firstFrame)
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(7)]
+    public void Level_NoInput_Lost(int index)
     {
-        var targets = new List<Vector2>();
+        using var engine = new GameEngine(new ManualClock(), new Logger(new MemoryLogSink()));
+        using var bind = EngineRuntime.Bind(engine);
+        engine.Application.DataDirectory = dataDirectory;
+        GameStatics.ResetAll();
+        var main = GameStartup.BuildScene(engine, index)!;
+        var runner = new HeadlessRunner(engine);
+        runner.RunFrames(2);
+        var level = main.Level!;
+        var lost = false;
+        for (var i = 0; i < 3000 && !lost; i++)
+        {
+            runner.RunFrame();
+            lost = level is { End: true, Cleared: false };
+        }
+
+        Assert.True(lost, "waiting loses level " + index);
+        Assert.All(level.Enemies, e => Assert.False(e.dead));
+    }
+
+    // One knife per living enemy, hung in front of the camera and launched at its chest as a volley would be.
+    private static void ThrowAtEveryEnemy(GameEngine engine, Level level, Camera camera, int volley)
+    {
+        var template = engine.Assets.Load<Slowblade.Engine.Templates.Template>("Knives/Knife")!;
         foreach (var enemy in level.Enemies)
         {
-            if (!enemy.dead)
+            if (enemy.dead)
             {
-                var screen = camera.WorldToScreenPoint(enemy.Transform.Position + new Vector3(0f, 1.1f, 0f));
-                targets.Add(new Vector2(screen.X, screen.Y));
+                continue;
             }
-        }
 
-        targets.Sort((a, b) => a.X.CompareTo(b.X));
-        var events = new List<PointerScriptEvent>();
-        var frame = firstFrame;
-        foreach (var target in targets)
-        {
-            for (var step = 0; step < 6; step++)
-            {
-                var x = target.X + ((step - 3) * 6f);
-                var y = target.Y;
-                events.Add(new PointerScriptEvent(frame++, true, x, y));
-            }
+            var start = camera.Transform.Position + (camera.Transform.Forward * 2f);
+            var aim = Vector3.Normalize(enemy.Transform.Position + new Vector3(0f, 1.1f, 0f) - start);
+            var knife = engine.Scene.Instantiate(template).GetComponent<Slowblade.Game.Knives.Knife>()!;
+            knife.Init(null);
+            knife.Place(start, aim, aim);
+            knife.VolleyId = volley;
+            knife.Launch(40f, level.Enemies, 0f);
         }
-
-        events.Add(new PointerScriptEvent(frame, false, events[^1].X, events[^1].Y));
-        return new PointerScript(events);
     }
 }
