@@ -60,7 +60,12 @@ public sealed class FirstWorldScenarioTests : IDisposable
 
         Assert.True(cleared, "level " + index + " is cleared by throwing");
         Assert.All(enemies, e => Assert.True(e.KilledByVolleyId >= 1, e.GameObject.Name + " was killed by a knife"));
-        runner.RunFrames(400);
+        // The tutorial level stays in slow motion without a touch, so its clear sequence runs long.
+        for (var i = 0; i < 6000 && main.UserData!.levelIndex == index; i++)
+        {
+            runner.RunFrame();
+        }
+
         Assert.Equal(index + 1, main.UserData!.levelIndex);
     }
 
