@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slowblade.Engine.Core;
+using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Physics;
 using Slowblade.Engine.Rendering;
 using Slowblade.Engine.Templates;
@@ -20,8 +21,13 @@ namespace Slowblade.Game.Tests.Knives;
 internal sealed class KnifeRig : IDisposable
 {
     public KnifeRig(string? contentRoot = null, params Vector3[] enemyPositions)
+        : this(HeadlessRunner.DefaultFrameTime, contentRoot, enemyPositions)
     {
-        Run = new GameRun(contentRoot ?? GameRun.EmptyContentRoot);
+    }
+
+    public KnifeRig(double frameTime, string? contentRoot, params Vector3[] enemyPositions)
+    {
+        Run = new GameRun(contentRoot ?? GameRun.EmptyContentRoot, frameTime);
         var scene = Run.Engine.Scene;
         var root = scene.CreateObject("Level");
         Level = root.AddComponent<Level>();
