@@ -38,6 +38,10 @@ public sealed class KnifeFlightTests
         var knife = rig.Throw(Muzzle, Vector3.UnitZ);
 
         Assert.Same(expectedAssist < 0 ? null : rig.Enemies[expectedAssist], knife.LockedAssistEnemy);
+        if (expectedAssist >= 0)
+        {
+            Assert.Same(knife.LockedAssistEnemy, knife.LockedHomingEnemy);
+        }
     }
 
     [Theory]
@@ -53,7 +57,7 @@ public sealed class KnifeFlightTests
         }
 
         using var rig = new KnifeRig(null, positions).Start();
-        var knife = rig.Throw(new Vector3(0f, 1.5f, 0f), Vector3.UnitZ);
+        var knife = rig.Throw(new Vector3(0f, 1.5f, 0f), Vector3.UnitZ, assistConeDeg: 0f);
 
         Assert.Same(rig.Enemies[expected], knife.LockedHomingEnemy);
     }

@@ -85,12 +85,12 @@ internal sealed class KnifeRig : IDisposable
     }
 
     /// <summary>A knife placed and launched by hand at <paramref name="position"/> along <paramref name="direction"/>.</summary>
-    public Knife Throw(Vector3 position, Vector3 direction, Template? template = null, float speed = 80f)
+    public Knife Throw(Vector3 position, Vector3 direction, Template? template = null, float speed = 80f, float assistConeDeg = 8f)
     {
         var knife = Run.Engine.Scene.Instantiate(template ?? Spawner.knifePrefab!, Spawner.Transform).GetComponent<Knife>()!;
         knife.Init(null);
         knife.Place(position, direction, direction);
-        knife.Launch(speed, Enemies, 8f);
+        knife.Launch(speed, Enemies, assistConeDeg);
         return knife;
     }
 
