@@ -25,7 +25,7 @@ namespace Slowblade.Game.Levels;
 public sealed partial class Level : Component
 {
     public HitStopController? hitStop;
-    public Component? levelCamera;
+    public Camera? levelCamera;
     public WaveController? waveController;
 
     /// <summary>Base walking speed of enemies, world units per second.</summary>
@@ -90,7 +90,7 @@ public sealed partial class Level : Component
 
     public IReadOnlyList<Enemy> Enemies => enemies;
     public KillCam? KillCam => killCam;
-    public Component? LevelCamera => levelCamera;
+    public Camera? LevelCamera => levelCamera;
     public WaveController? WaveController => waveController;
     public int AliveEnemyCount => aliveEnemyCount;
     public bool End { get; private set; }

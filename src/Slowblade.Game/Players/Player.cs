@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slowblade.Engine.Core;
+using Slowblade.Engine.Rendering;
 using Slowblade.Game.Knives;
 using Slowblade.Game.Levels;
 using Slowblade.Game.TimeControl;
@@ -44,7 +45,7 @@ public partial class Player : Component
 
     public Level? Level { get; private set; }
 
-    public Component? LevelCamera { get; private set; }
+    public Camera? LevelCamera { get; private set; }
 
     public HitStopController? HitStop { get; private set; }
 
@@ -66,7 +67,7 @@ public partial class Player : Component
         GlobalKnifePlacementMode = 0;
     }
 
-    public virtual void ManualStart(Component? cam, HitStopController? hitStop, Level? level)
+    public virtual void ManualStart(Camera? cam, HitStopController? hitStop, Level? level)
     {
         LevelCamera = cam;
         HitStop = hitStop;
