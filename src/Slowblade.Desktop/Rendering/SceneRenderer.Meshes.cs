@@ -1,3 +1,4 @@
+using Slowblade.Engine.Mathematics;
 using System.Numerics;
 using Raylib_cs;
 using Slowblade.Engine.Rendering;

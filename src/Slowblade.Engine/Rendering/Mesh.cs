@@ -1,3 +1,4 @@
+using Slowblade.Engine.Mathematics;
 using System.Numerics;
 
 namespace Slowblade.Engine.Rendering;

@@ -1,3 +1,5 @@
+using Slowblade.Engine.Mathematics;
+
 namespace Slowblade.Engine.Rendering;
 
 /// <summary>Draws a mesh at its object's pose with each of its materials.</summary>

@@ -1,3 +1,4 @@
+using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Core;
 
 namespace Slowblade.Engine.Rendering;

@@ -1,6 +1,6 @@
-namespace Slowblade.Desktop.Tests.Ui;
+namespace Slowblade.Desktop.Tests;
 
-/// <summary>Raylib has one window per process: the window tests share one and run one after another.</summary>
+/// <summary>The window tests share one window and run one after another.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class WindowCollection : ICollectionFixture<WindowFixture>
 {
