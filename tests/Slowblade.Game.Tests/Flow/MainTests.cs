@@ -57,6 +57,30 @@ public sealed class MainTests
     }
 
     [Fact]
+    public void WeaponPanel_OpenPausesAndGreys_NextLevelLoadResumes()
+    {
+        using var run = new GameRun(GameRun.EmptyContentRoot);
+        var game = new GameScene(run, levelCount: 3, enemyDistance: 40f);
+        run.Runner.RunFrame();
+        Slowblade.Game.TimeControl.TimeController.SetNormal();
+
+        game.Main.OnWeaponPanelOpened();
+        game.Main.OnWeaponPanelOpened();
+        Assert.True(game.Main.WeaponSelectFrozen);
+        Assert.Equal(0f, run.Engine.Time.TimeScale);
+        Assert.Equal(0f, run.Engine.Rendering.EvaluateSaturation(), 4);
+
+        game.Service.NextLevelButtonClicked();
+        run.Runner.RunFrames(2);
+
+        Assert.False(game.Main.WeaponSelectFrozen);
+        Assert.Equal(1f, run.Engine.Time.TimeScale);
+        Assert.Equal(1f, run.Engine.Rendering.EvaluateSaturation(), 4);
+        run.Runner.RunFrame();
+        Assert.Equal(1, game.Backend.Count("mv_weapon_panel_open"));
+    }
+
+    [Fact]
     public void Clear_AdvancesIndexAfterThreeSecondsAndShowsNextLevel()
     {
         using var run = new GameRun(GameRun.EmptyContentRoot);
