@@ -16,6 +16,7 @@ internal static class CommandLine
           --screenshot FILE       save the last frame as a PNG
           --screenshot-at N FILE  save frame N (1 = the first frame) as a PNG; repeatable
           --headless              no window: null video and input, 1080 x 1920 virtual screen, as fast as possible
+          --level N               start at level index N (0 = the first level); saved like a debug level move
           --help                  show this text
 
         Exit codes: 0 done, 2 bad command line, 3 no display or no usable OpenGL 3.3.
@@ -35,6 +36,7 @@ internal static class CommandLine
             var path = v[1];
             return Positive(v[0], "--screenshot-at", n => o.ScreenshotsAt.Add((n, path)));
         }),
+        ["--level"] = (1, static (o, v) => NonNegative(v[0], "--level", n => o.Level = n)),
         ["--headless"] = (0, static (o, _) => { o.Headless = true; return null; }),
         ["--help"] = (0, static (o, _) => { o.Help = true; return null; }),
     };
@@ -74,6 +76,17 @@ internal static class CommandLine
         }
 
         return result;
+    }
+
+    private static string? NonNegative(string text, string name, Action<int> set)
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
+        {
+            return name + " takes a whole number of 0 or more, not \"" + text + "\".";
+        }
+
+        set(n);
+        return null;
     }
 
     private static string? Positive(string text, string name, Action<int> set)

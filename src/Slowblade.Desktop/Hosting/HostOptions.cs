@@ -15,6 +15,9 @@ internal sealed class HostOptions
 
     public List<(int Frame, string Path)> ScreenshotsAt { get; } = new();
     public bool Headless { get; set; }
+
+    /// <summary>Level index to start at, written into the progress record; null keeps the saved one.</summary>
+    public int? Level { get; set; }
     public bool Help { get; set; }
 
     /// <summary>True when the run uses the simulated clock (frame N is the same game moment on every run).</summary>

@@ -41,6 +41,7 @@ public sealed partial class GameEngine : IDisposable
         Scene = new Scene(this);
         RegisterAudioLoaders();
         RegisterImageLoaders();
+        RegisterAnimationLoaders();
     }
 
     public IClock Clock { get; }

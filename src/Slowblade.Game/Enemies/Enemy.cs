@@ -1,4 +1,5 @@
 using System.Numerics;
+using Slowblade.Engine.Animation;
 using Slowblade.Engine.Core;
 using Slowblade.Game.Difficulty;
 using Slowblade.Game.Knives;
@@ -20,6 +21,8 @@ public class Enemy : Component, IDamageable
     public static int GlobalLastEnemyEscapeMode;
 
     public int maxHp = 10;
+
+    private Animator? animator;
 
     /// <summary>Hit points; set from <see cref="maxHp"/> through the difficulty adjuster at creation.</summary>
     [NonSerialized]
@@ -130,9 +133,20 @@ public class Enemy : Component, IDamageable
         return true;
     }
 
-    public virtual void SetAnimatorSpeed(float speed) => AnimatorSpeed = speed;
+    public virtual void SetAnimatorSpeed(float speed)
+    {
+        AnimatorSpeed = speed;
+        if (animator.IsAlive())
+        {
+            animator.speed = speed;
+        }
+    }
 
-    protected override void Awake() => hp = DifficultyAdjuster.AdjustHp(maxHp);
+    protected override void Awake()
+    {
+        hp = DifficultyAdjuster.AdjustHp(maxHp);
+        animator = GetComponentInChildren<Animator>(includeInactive: true);
+    }
 
     /// <summary>A lethal hit: the body stops and topples.</summary>
     protected virtual void OnDeath()

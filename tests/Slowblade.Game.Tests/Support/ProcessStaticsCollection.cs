@@ -1,11 +1,8 @@
 namespace Slowblade.Game.Tests.Support;
 
-/// <summary>
-/// Tests that write the game's process-wide switches run alone, after the parallel ones, so no
-/// other test sees their values.
-/// </summary>
+/// <summary>Tests that start the scene controller write the process-wide switches; they run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class ProcessStaticsCollection
 {
-    public const string Name = "Process statics";
+    public const string Name = "Process-wide switches";
 }
