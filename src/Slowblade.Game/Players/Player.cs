@@ -106,7 +106,8 @@ public partial class Player : Component
         HitStop = hitStop;
         if (!bulletTime.IsAlive())
         {
-            bulletTime = GetComponent<BulletTimeManager>();
+            // Bullet time is the player's core: a rig built without its gauge gets one.
+            bulletTime = GetComponent<BulletTimeManager>() ?? GameObject.AddComponent<BulletTimeManager>();
         }
 
         currentWeaponIndex = ChooseStartWeapon();
