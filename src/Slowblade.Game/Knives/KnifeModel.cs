@@ -46,15 +46,15 @@ public sealed class KnifeModel : Component
                 Part("Hub", PrimitiveType.Cylinder, Vector3.Zero, Vector3.Zero, new Vector3(0.12f, 0.02f, 0.12f), accent);
                 break;
             case Shape.Boomerang:
-                Part("ArmLeft", PrimitiveType.Cube, new Vector3(-0.14f, 0f, -0.06f), new Vector3(0f, -35f, 0f), new Vector3(0.075f, 0.02f, 0.36f), main);
-                Part("ArmRight", PrimitiveType.Cube, new Vector3(0.14f, 0f, -0.06f), new Vector3(0f, 35f, 0f), new Vector3(0.075f, 0.02f, 0.36f), main);
-                Part("Elbow", PrimitiveType.Cylinder, new Vector3(0f, 0f, 0.08f), Vector3.Zero, new Vector3(0.1f, 0.022f, 0.1f), accent);
+                Part("ArmLeft", PrimitiveType.Cube, new Vector3(-0.2f, 0f, -0.09f), new Vector3(0f, -35f, 0f), new Vector3(0.1f, 0.025f, 0.52f), main);
+                Part("ArmRight", PrimitiveType.Cube, new Vector3(0.2f, 0f, -0.09f), new Vector3(0f, 35f, 0f), new Vector3(0.1f, 0.025f, 0.52f), main);
+                Part("Elbow", PrimitiveType.Cylinder, new Vector3(0f, 0f, 0.12f), Vector3.Zero, new Vector3(0.13f, 0.028f, 0.13f), accent);
                 break;
             case Shape.Bomb:
-                Part("Shell", PrimitiveType.Sphere, Vector3.Zero, Vector3.Zero, new Vector3(0.3f), main);
-                Part("Cap", PrimitiveType.Cylinder, new Vector3(0f, 0.15f, 0f), Vector3.Zero, new Vector3(0.1f, 0.05f, 0.1f), main);
-                Part("Fuse", PrimitiveType.Cylinder, new Vector3(0f, 0.21f, 0f), new Vector3(0f, 0f, 20f), new Vector3(0.025f, 0.08f, 0.025f), accent);
-                Part("Spark", PrimitiveType.Sphere, new Vector3(0.02f, 0.26f, 0f), Vector3.Zero, new Vector3(0.05f), accent);
+                Part("Shell", PrimitiveType.Sphere, Vector3.Zero, Vector3.Zero, new Vector3(0.4f), main);
+                Part("Cap", PrimitiveType.Cylinder, new Vector3(0f, 0.2f, 0f), Vector3.Zero, new Vector3(0.1f, 0.05f, 0.1f), main);
+                Part("Fuse", PrimitiveType.Cylinder, new Vector3(0f, 0.26f, 0f), new Vector3(0f, 0f, 20f), new Vector3(0.025f, 0.08f, 0.025f), accent);
+                Part("Spark", PrimitiveType.Sphere, new Vector3(0.02f, 0.32f, 0f), Vector3.Zero, new Vector3(0.05f), accent);
                 break;
             default:
                 Blade(main, accent, shape == Shape.Bolt);
