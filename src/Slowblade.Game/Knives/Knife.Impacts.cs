@@ -7,7 +7,11 @@ namespace Slowblade.Game.Knives;
 
 public sealed partial class Knife
 {
-    private static readonly Collider[] blastHits = new Collider[64];
+    // One buffer per thread serves every explosion's overlap query.
+    [ThreadStatic]
+    private static Collider[]? blastHits;
+
+    private static Collider[] BlastHits => blastHits ??= new Collider[64];
 
     private float bombFuseTimer = -1f;
     private bool bombExploded;
@@ -79,12 +83,12 @@ public sealed partial class Knife
 
         bombExploded = true;
         var center = Transform.Position;
-        var count = Engine.Physics.OverlapSphere(center, explosionRadius, blastHits, includeTriggers: true);
+        var count = Engine.Physics.OverlapSphere(center, explosionRadius, BlastHits, includeTriggers: true);
         var handled = 0;
-        Span<int> handledIds = stackalloc int[blastHits.Length];
+        Span<int> handledIds = stackalloc int[BlastHits.Length];
         for (var i = 0; i < count; i++)
         {
-            var enemy = blastHits[i].GetComponentInParent<Enemy>(includeInactive: true);
+            var enemy = BlastHits[i].GetComponentInParent<Enemy>(includeInactive: true);
             if (!enemy.IsAlive() || enemy.dead || handledIds[..handled].Contains(enemy.InstanceId))
             {
                 continue;
@@ -97,7 +101,7 @@ public sealed partial class Knife
             enemy.ApplyHit(enemy.Transform.Position, direction, explosionKnockback, explosionDamage, null);
         }
 
-        Array.Clear(blastHits, 0, count);
+        Array.Clear(BlastHits, 0, count);
         Cameras.CameraShake.Shake(1f);
         SelfDestruct();
     }
