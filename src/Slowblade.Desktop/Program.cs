@@ -1,4 +1,5 @@
 using Slowblade.Desktop.Hosting;
+using Slowblade.Game.Flow;
 
 namespace Slowblade.Desktop;
 
@@ -20,6 +21,7 @@ internal static class Program
             return ExitCode.Done;
         }
 
-        return DesktopHost.Run(options, scene: null, Console.Error);
+        GameStartup.RegisterStatics();
+        return DesktopHost.Run(options, new GameScene(options.Level), Console.Error);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Slowblade.Engine.Core;
 using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Input;
+using Slowblade.Engine.Rendering;
 
 namespace Morvo;
 
@@ -18,7 +19,7 @@ public sealed partial class FullScreenInputHandler : RaycasterModule
     public const int MainPointerId = int.MinValue;
 
     /// <summary>The hit is reported in front of this object (the event camera); none reports the handler's own pose.</summary>
-    public Component? attachedCamera;
+    public Camera? attachedCamera;
 
     /// <summary>Distance of the reported hit in front of the camera, world units.</summary>
     public float distanceFromCamera;

@@ -19,14 +19,20 @@ internal sealed unsafe class RaylibAudioStreamSink : IAudioStreamSink
 
     public bool TryOpen(int sampleRate, AudioStreamFeeder feeder, out string failure)
     {
+        // A machine without a sound device is normal (servers, CI): raylib's own warnings about it
+        // are held back so that the feeder's single warning is the whole story.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         deviceOpen = true;
         if (!Raylib.IsAudioDeviceReady())
         {
             Close();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             failure = "no audio device could be opened";
             return false;
         }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
         stream = Raylib.LoadAudioStream((uint)sampleRate, 32, 2);
@@ -57,7 +63,11 @@ internal sealed unsafe class RaylibAudioStreamSink : IAudioStreamSink
         Volatile.Write(ref current, null);
         if (deviceOpen)
         {
-            Raylib.CloseAudioDevice();
+            if (Raylib.IsAudioDeviceReady())
+            {
+                Raylib.CloseAudioDevice();
+            }
+
             deviceOpen = false;
         }
     }

@@ -1,8 +1,12 @@
 using Raylib_cs;
+using Slowblade.Desktop.Audio;
 using Slowblade.Desktop.Input;
 using Slowblade.Desktop.Rendering;
+using Slowblade.Desktop.Ui;
 using Slowblade.Engine.Hosting;
+using Slowblade.Engine.Input;
 using Slowblade.Engine.Logging;
+using Slowblade.Engine.Storage;
 using Slowblade.Engine.Time;
 
 namespace Slowblade.Desktop.Hosting;
@@ -27,6 +31,8 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         this.engine = engine;
         this.options = options;
         Renderer = new SceneRenderer(engine.Rendering.Shaders, engine.Log);
+        Ui = new UiPainter(engine.UI, engine.Log);
+        Overlays.Add(Ui);
         _ = new RaylibInputPump(engine);
         engine.AddSystem(FramePhase.Draw, this);
         var app = engine.Application;
@@ -40,6 +46,9 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
     public List<IScreenOverlay> Overlays { get; } = new();
 
     public SceneRenderer Renderer { get; }
+
+    /// <summary>Paints the engine's canvases over the 3D frame; the first of <see cref="Overlays"/>.</summary>
+    public UiPainter Ui { get; }
 
     /// <summary>Frames drawn so far.</summary>
     public int Frame => frame;
@@ -85,12 +94,14 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         using var engine = CreateEngine(clock, options);
         using var bind = EngineRuntime.Bind(engine);
         using var host = new DesktopHost(engine, options);
+        DeviceAudioOutput.TryStart(engine.Audio, engine.Log);
         if (!options.Simulated)
         {
             Raylib.SetTargetFPS((int)engine.Application.RefreshRate);
         }
 
         (scene ?? new DemoScene()).BuildScene(engine);
+        AttachInputScript(engine, options);
         var manual = clock as ManualClock;
         while (!Raylib.WindowShouldClose() && (options.Frames is not { } limit || host.frame < limit))
         {
@@ -103,8 +114,23 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
 
     public static GameEngine CreateEngine(IClock clock, HostOptions options)
     {
-        var engine = new GameEngine(clock, new Logger(new StandardErrorLogSink()));
-        engine.Application.DataDirectory = DataDirectories.Resolve(options.DataDirectory);
+        var log = new Logger(new ConsoleLogSink());
+        var engine = new GameEngine(clock, log);
+        var directory = DataDirectory.Resolve(engine.Application.ProductName, options.DataDirectory);
+        try
+        {
+            Directory.CreateDirectory(directory);
+            var file = new FileLogSink(directory, engine.WallClock);
+            log.AddSink(file);
+            engine.Own(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error("The data folder " + directory + " cannot be used (" + e.Message + "); settings and the log file are not kept.");
+            return engine;
+        }
+
+        engine.Application.DataDirectory = directory;
         return engine;
     }
 
@@ -137,6 +163,15 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
     {
         engine.RemoveSystem(FramePhase.Draw, this);
         Renderer.Dispose();
+        Ui.Dispose();
+    }
+
+    private static void AttachInputScript(GameEngine engine, HostOptions options)
+    {
+        if (options.InputScript is { } script)
+        {
+            PointerScriptPlayer.Attach(engine, script);
+        }
     }
 
     private static int RunHeadless(HostOptions options, ISceneFactory? scene)
@@ -148,6 +183,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         engine.Application.ScreenWidth = HeadlessWidth;
         engine.Application.ScreenHeight = HeadlessHeight;
         (scene ?? new DemoScene()).BuildScene(engine);
+        AttachInputScript(engine, options);
         var runner = new HeadlessRunner(engine);
         using var stop = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>

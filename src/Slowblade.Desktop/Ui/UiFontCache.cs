@@ -159,7 +159,11 @@ internal sealed unsafe class UiFontCache : IDisposable
         fixed (byte* bytes = data)
         fixed (int* points = array)
         {
+            // A few tall CJK marks (the vertical repeat signs) overflow the nominal size; raylib warns
+            // about each and draws them fine, so the rasteriser runs with its warnings held back.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             glyphs = Raylib.LoadFontData(bytes, data.Length, size, points, array.Length, FontType.Default);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         }
 
         if (glyphs is null)

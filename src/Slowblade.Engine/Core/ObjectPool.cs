@@ -14,6 +14,9 @@ public sealed class ObjectPool<T> where T : class
     private readonly Func<T, bool>? isUsable;
     private readonly Stack<T> inactive;
 
+    // Mirrors the stack so a double release is caught in constant time.
+    private readonly HashSet<T> waiting;
+
     /// <param name="create">Makes a new item when the pool is empty.</param>
     /// <param name="onGet">Runs on every item handed out.</param>
     /// <param name="onRelease">Runs on every item taken back (and on pre-warmed items).</param>
@@ -30,6 +33,7 @@ public sealed class ObjectPool<T> where T : class
         this.isUsable = isUsable;
         MaximumKept = maximumKept;
         inactive = new Stack<T>(Math.Min(maximumKept, 1024));
+        waiting = new HashSet<T>(Math.Min(maximumKept, 1024), ReferenceEqualityComparer.Instance);
     }
 
     public int MaximumKept { get; }
@@ -57,6 +61,7 @@ public sealed class ObjectPool<T> where T : class
             CreatedCount++;
             onRelease?.Invoke(item);
             inactive.Push(item);
+            waiting.Add(item);
         }
     }
 
@@ -66,6 +71,7 @@ public sealed class ObjectPool<T> where T : class
         while (inactive.Count > 0)
         {
             var candidate = inactive.Pop();
+            waiting.Remove(candidate);
             if (isUsable is null || isUsable(candidate))
             {
                 item = candidate;
@@ -89,7 +95,7 @@ public sealed class ObjectPool<T> where T : class
     public void Release(T item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        if (inactive.Contains(item))
+        if (waiting.Contains(item))
         {
             throw new InvalidOperationException("The item was released twice.");
         }
@@ -100,6 +106,7 @@ public sealed class ObjectPool<T> where T : class
         if (inactive.Count < MaximumKept)
         {
             inactive.Push(item);
+            waiting.Add(item);
         }
         else
         {
@@ -110,6 +117,7 @@ public sealed class ObjectPool<T> where T : class
     /// <summary>Drops every waiting item through the destroy callback.</summary>
     public void Clear()
     {
+        waiting.Clear();
         while (inactive.Count > 0)
         {
             onDestroy?.Invoke(inactive.Pop());

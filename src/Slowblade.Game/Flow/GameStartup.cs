@@ -1,6 +1,7 @@
 using Morvo.HyperCasual;
 using Slowblade.Engine.Core;
 using Slowblade.Engine.Hosting;
+using Slowblade.Game.TimeControl;
 
 namespace Slowblade.Game.Flow;
 
@@ -45,6 +46,9 @@ public static class GameStartup
         }
 
         main.startLevelIndex = startLevelIndex;
+
+        // The hit-stop clock and the shaders' unscaled time run from the first game frame.
+        TimeManager.EnsureExists();
         return main;
     }
 }

@@ -29,6 +29,8 @@ public sealed partial class Main
     /// </summary>
     public IEnumerator CoLevel()
     {
+        // The asset store keeps loaded assets for the whole run and unloads nothing between
+        // levels, so there is no release to wait for before end detection starts.
         LoadLevel();
         while (!(level.IsAlive() && level.End) && levelMoveRequest is null)
         {

@@ -1,4 +1,5 @@
 using Slowblade.Engine.Core;
+using Slowblade.Engine.Rendering;
 using Slowblade.Game.Levels;
 using Slowblade.Game.Players;
 
@@ -22,7 +23,7 @@ public class KillCam : Component
 
     public static void ResetStatics() => GlobalBoostMode = 0;
 
-    public virtual void Init(Level level, Component? camera, Player? player)
+    public virtual void Init(Level level, Camera? camera, Player? player)
     {
     }
 

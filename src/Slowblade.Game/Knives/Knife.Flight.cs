@@ -11,8 +11,11 @@ public sealed partial class Knife
     private const float GroundProbeLift = 0.5f;
     private const float GroundProbeDistance = 30f;
 
-    // Every knife samples the ground on the main thread only; one buffer serves them all.
-    private static readonly RaycastHit[] groundHits = new RaycastHit[32];
+    // One buffer per thread serves every knife's ground ray without allocating.
+    [ThreadStatic]
+    private static RaycastHit[]? groundHits;
+
+    private static RaycastHit[] GroundHits => groundHits ??= new RaycastHit[32];
 
     private Vector3 velocityWithoutBody;
     private bool boomerangInit;
@@ -77,11 +80,11 @@ public sealed partial class Knife
     /// </summary>
     public float SampleGroundY(Vector3 pos)
     {
-        var count = Engine.Physics.RaycastAll(pos + new Vector3(0f, GroundProbeLift, 0f), -Vector3.UnitY, GroundProbeDistance, groundHits);
+        var count = Engine.Physics.RaycastAll(pos + new Vector3(0f, GroundProbeLift, 0f), -Vector3.UnitY, GroundProbeDistance, GroundHits);
         var highest = float.NegativeInfinity;
         for (var i = 0; i < count; i++)
         {
-            ref readonly var hit = ref groundHits[i];
+            ref readonly var hit = ref GroundHits[i];
             var collider = hit.Collider;
             if (!collider.IsAlive()
                 || collider.GetComponentInParent<Knife>(includeInactive: true) is not null
@@ -94,7 +97,7 @@ public sealed partial class Knife
             highest = MathF.Max(highest, hit.Point.Y);
         }
 
-        Array.Clear(groundHits, 0, count);
+        Array.Clear(GroundHits, 0, count);
         return float.IsNegativeInfinity(highest) ? 0f : highest;
     }
 

@@ -12,8 +12,11 @@ public sealed partial class Knife
     private const float GimmickAimRadius = 0.2f;
     private const float GimmickAimDistance = 40f;
 
-    // Launches are rare and single-threaded; one shared buffer keeps the sweep allocation-free.
-    private static readonly RaycastHit[] aimHits = new RaycastHit[64];
+    // One buffer per thread (engines of parallel test runs live on different threads) keeps the sweep allocation-free.
+    [ThreadStatic]
+    private static RaycastHit[]? aimHits;
+
+    private static RaycastHit[] AimHits => aimHits ??= new RaycastHit[64];
 
     /// <summary>
     /// True when the line of fire meets a stage gimmick (a rope, plank, ball or portal) before an
@@ -22,18 +25,18 @@ public sealed partial class Knife
     public bool DetectGimmickAim(Vector3 origin, Vector3 dir)
     {
         var physics = Engine.Physics;
-        var count = physics.SphereCastAll(origin, GimmickAimRadius, dir, GimmickAimDistance, aimHits, includeTriggers: true);
+        var count = physics.SphereCastAll(origin, GimmickAimRadius, dir, GimmickAimDistance, AimHits, includeTriggers: true);
         for (var i = 0; i < count; i++)
         {
-            var verdict = ClassifyAimHit(aimHits[i].Collider);
+            var verdict = ClassifyAimHit(AimHits[i].Collider);
             if (verdict != AimVerdict.PassThrough)
             {
-                Array.Clear(aimHits, 0, count);
+                Array.Clear(AimHits, 0, count);
                 return verdict == AimVerdict.Gimmick;
             }
         }
 
-        Array.Clear(aimHits, 0, count);
+        Array.Clear(AimHits, 0, count);
         return false;
     }
 

@@ -299,7 +299,9 @@ public sealed partial class Knife : Component
         wasKillCamKnife = false;
         if (enemies is not null && (!gimmickAimLocked || forceHoming))
         {
-            var homing = FindHomingTarget(enemies);
+            // The knife already faces the enemy the assist chose; homing on the one with the
+            // smallest sideways offset instead would pull it off that line and miss both.
+            var homing = lockedAssistEnemy ?? FindHomingTarget(enemies);
             if (homing is not null)
             {
                 lockedHomingEnemy = homing;

@@ -25,14 +25,14 @@ public static class KnifeMaterials
 
     private static readonly Dictionary<string, Look> looks = new(StringComparer.Ordinal)
     {
-        [Blade] = new(new Color(0.75f, 0.8f, 0.9f), new Color(0.3f, 0.85f, 1f), 2.2f, default),
-        [Grip] = new(new Color(0.08f, 0.08f, 0.1f), new Color(0.3f, 0.85f, 1f), 0.6f, default),
-        [Mirror] = new(new Color(0.55f, 0.35f, 0.95f), new Color(0.8f, 0.45f, 1f), 3.5f, new Color(0.25f, 0.1f, 0.6f)),
+        [Blade] = new(new Color(0.2f, 0.23f, 0.3f), new Color(0.25f, 0.85f, 1f), 1.2f, new Color(0.01f, 0.08f, 0.14f)),
+        [Grip] = new(new Color(0.05f, 0.05f, 0.07f), new Color(0.2f, 0.5f, 0.8f), 0.35f, default),
+        [Mirror] = new(new Color(0.35f, 0.22f, 0.6f), new Color(0.8f, 0.45f, 1f), 2.2f, new Color(0.2f, 0.06f, 0.45f)),
         [MirrorDead] = new(new Color(0.25f, 0.18f, 0.4f), new Color(0.5f, 0.3f, 0.8f), 1.2f, default),
         [MirrorDissolve] = new(new Color(0.55f, 0.35f, 0.95f), new Color(1f, 0.6f, 1f), 5f, new Color(0.5f, 0.2f, 1f)),
-        [Fire] = new(new Color(1f, 0.45f, 0.12f), new Color(1f, 0.55f, 0.1f), 3.5f, new Color(1.6f, 0.45f, 0.05f)),
-        [Lightning] = new(new Color(0.9f, 0.95f, 1f), new Color(1f, 0.95f, 0.35f), 4f, new Color(0.9f, 0.9f, 0.3f)),
-        [Shuriken] = new(new Color(0.6f, 0.65f, 0.7f), new Color(0.2f, 1f, 0.75f), 3f, default),
+        [Fire] = new(new Color(0.55f, 0.2f, 0.06f), new Color(1f, 0.5f, 0.1f), 2.2f, new Color(0.9f, 0.25f, 0.02f)),
+        [Lightning] = new(new Color(0.5f, 0.5f, 0.35f), new Color(1f, 0.95f, 0.35f), 2.5f, new Color(0.6f, 0.55f, 0.1f)),
+        [Shuriken] = new(new Color(0.18f, 0.22f, 0.24f), new Color(0.2f, 1f, 0.75f), 1.3f, new Color(0f, 0.1f, 0.07f)),
         [Boomerang] = new(new Color(0.95f, 0.7f, 0.15f), new Color(1f, 0.85f, 0.3f), 2.5f, new Color(0.3f, 0.15f, 0f)),
         [Bomb] = new(new Color(0.12f, 0.12f, 0.14f), new Color(1f, 0.25f, 0.2f), 2.5f, default),
         [Fuse] = new(new Color(1f, 0.6f, 0.2f), new Color(1f, 0.8f, 0.3f), 2f, new Color(4f, 1.6f, 0.3f)),

@@ -103,6 +103,10 @@ public sealed partial class KnifeSpawner : Component, IWeapon
         {
             cam = camera;
         }
+        else if (!cam.IsAlive())
+        {
+            cam = Engine.Rendering.MainCamera;
+        }
 
         hitStop = hitStopController;
         level = owningLevel;
@@ -120,7 +124,11 @@ public sealed partial class KnifeSpawner : Component, IWeapon
     {
         if (!cam.IsAlive())
         {
-            return;
+            cam = Engine.Rendering.MainCamera;
+            if (!cam.IsAlive())
+            {
+                return;
+            }
         }
 
         if (pointerDown)

@@ -24,8 +24,11 @@ namespace Slowblade.Game.Levels;
 /// </summary>
 public sealed partial class Level : Component
 {
+    /// <summary>Sorting order of the "Failed" canvas.</summary>
+    public const int DefeatOverlaySortingOrder = 110;
+
     public HitStopController? hitStop;
-    public Component? levelCamera;
+    public Camera? levelCamera;
     public WaveController? waveController;
 
     /// <summary>Base walking speed of enemies, world units per second.</summary>
@@ -90,7 +93,7 @@ public sealed partial class Level : Component
 
     public IReadOnlyList<Enemy> Enemies => enemies;
     public KillCam? KillCam => killCam;
-    public Component? LevelCamera => levelCamera;
+    public Camera? LevelCamera => levelCamera;
     public WaveController? WaveController => waveController;
     public int AliveEnemyCount => aliveEnemyCount;
     public bool End { get; private set; }
@@ -114,9 +117,9 @@ public sealed partial class Level : Component
     /// <summary>The knock-back direction and kind of the blow that began the defeat, for effects.</summary>
     public (Vector3 Direction, bool ImpactKnockaway) DefeatBlow { get; private set; }
 
-    public void ManualStart(Main? scene)
+    public void ManualStart(Main? main)
     {
-        main = scene;
+        this.main = main;
         Enemy.ResetEscapeRuntimeState();
         Player = GetComponentInChildren<Player>();
         Player?.ManualStart(levelCamera, hitStop, this);
@@ -421,9 +424,6 @@ public sealed partial class Level : Component
 
         deathOverlay = overlay;
     }
-
-    /// <summary>Sorting order of the "Failed" canvas.</summary>
-    public const int DefeatOverlaySortingOrder = 110;
 
     partial void CreateGreyOut(GameObject overlay);
 

@@ -75,7 +75,7 @@ public partial class Player : Component
     public Level? Level => cachedLevel;
 
     /// <summary>The level camera as the level handed it over.</summary>
-    public Component? LevelCamera { get; private set; }
+    public Camera? LevelCamera { get; private set; }
 
     public HitStopController? HitStop { get; private set; }
 
@@ -99,19 +99,20 @@ public partial class Player : Component
     public static bool IsSlotUnlocked(int index) => index is >= 0 and < 32 && (GlobalUnlockedMask & (1 << index)) != 0;
 
     /// <summary>Once per level, from the level: weapon choice, spawner, normal time, camera rest pose, gauge reset.</summary>
-    public virtual void ManualStart(Component? cam, HitStopController? hitStop, Level? level)
+    public virtual void ManualStart(Camera? cam, HitStopController? hitStop, Level? level)
     {
         cachedLevel = level;
         LevelCamera = cam;
         HitStop = hitStop;
         if (!bulletTime.IsAlive())
         {
-            bulletTime = GetComponent<BulletTimeManager>();
+            // Bullet time is the player's core: a rig built without its gauge gets one.
+            bulletTime = GetComponent<BulletTimeManager>() ?? GameObject.AddComponent<BulletTimeManager>();
         }
 
         currentWeaponIndex = ChooseStartWeapon();
         ApplyKnifeVariant();
-        var camera = cam as Camera ?? cam?.GetComponent<Camera>();
+        var camera = cam.IsAlive() ? cam : null;
         if (spawner.IsAlive())
         {
             spawner.Init(camera, hitStop, level);

@@ -22,11 +22,35 @@ public sealed class StageProp : Component
     public float emission;
 
     public bool solid = true;
+
+    /// <summary>False for a collider alone (a floor whose look another component draws).</summary>
+    public bool visible = true;
     public bool deflectsKnives;
 
     private Material? material;
 
     protected override void Awake()
+    {
+        if (visible)
+        {
+            BuildVisual();
+        }
+
+        if (solid)
+        {
+            var box = GameObject.AddComponent<BoxCollider>();
+            box.size = shape is PrimitiveType.Plane or PrimitiveType.Quad ? new Vector3(size.X * 10f, 0.01f, size.Z * 10f) : size;
+        }
+
+        if (deflectsKnives)
+        {
+            GameObject.AddComponent<KnifeDeflectSurface>();
+        }
+    }
+
+    protected override void OnDestroy() => material?.Destroy();
+
+    private void BuildVisual()
     {
         var visual = Engine.Scene.CreateObject("Mesh", Transform);
         visual.Transform.LocalScale = size;
@@ -47,18 +71,5 @@ public sealed class StageProp : Component
 
             renderer.SharedMaterial = material;
         }
-
-        if (solid)
-        {
-            var box = GameObject.AddComponent<BoxCollider>();
-            box.size = shape is PrimitiveType.Plane or PrimitiveType.Quad ? new Vector3(size.X * 10f, 0.01f, size.Z * 10f) : size;
-        }
-
-        if (deflectsKnives)
-        {
-            GameObject.AddComponent<KnifeDeflectSurface>();
-        }
     }
-
-    protected override void OnDestroy() => material?.Destroy();
 }

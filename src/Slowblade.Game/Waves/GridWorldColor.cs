@@ -12,9 +12,22 @@ public class GridWorldColor : Component
     /// <summary>The world colour the grid shows, from the level's <see cref="LevelMeta"/>.</summary>
     public Color GridColor => Meta.IsAlive() ? Meta.gridColor : new LevelMeta().gridColor;
 
-    public virtual void Init(LevelMeta? meta) => Meta = meta;
+    private NeonFloor[] floors = [];
+
+    public virtual void Init(LevelMeta? meta)
+    {
+        Meta = meta;
+        floors = GameObject.GetComponentsInChildren<NeonFloor>(includeInactive: true).ToArray();
+    }
 
     public virtual void ManualUpdate(float deltaTime)
     {
+        for (var i = 0; i < floors.Length; i++)
+        {
+            if (floors[i].IsAlive())
+            {
+                floors[i].Follow(this);
+            }
+        }
     }
 }

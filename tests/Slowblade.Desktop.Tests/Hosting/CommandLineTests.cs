@@ -8,7 +8,7 @@ public sealed class CommandLineTests
     public void Parse_EveryOption_Reads()
     {
         var options = CommandLine.Parse(
-            ["--width", "540", "--height", "960", "--data-dir", "d", "--frames", "30", "--screenshot", "s.png", "--screenshot-at", "5", "a.png", "--screenshot-at", "9", "b.png"],
+            ["--width", "540", "--height", "960", "--data-dir", "d", "--frames", "30", "--screenshot", "s.png", "--screenshot-at", "5", "a.png", "--screenshot-at", "9", "b.png", "--level", "0"],
             out var error);
 
         Assert.Null(error);
@@ -16,6 +16,7 @@ public sealed class CommandLineTests
         Assert.Equal((540, 960, "d", 30, "s.png"), (options.Width, options.Height, options.DataDirectory, options.Frames, options.Screenshot));
         Assert.Equal([(5, "a.png"), (9, "b.png")], options.ScreenshotsAt);
         Assert.True(options.Simulated);
+        Assert.Equal(0, options.Level);
     }
 
     [Theory]
@@ -26,6 +27,8 @@ public sealed class CommandLineTests
     [InlineData("--screenshot-at", "5")]
     [InlineData("--screenshot-at", "-1", "x.png")]
     [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("--level", "-1")]
+    [InlineData("--input-script", "no-such-script.json")]
     public void Parse_BadCommandLine_NamesTheProblem(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
@@ -41,9 +44,28 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Headless_GameScene_PlaysFirstLevelAndKeepsSettingsAndLog()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "slowblade-host-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = new HostOptions { Headless = true, Frames = 2400, DataDirectory = directory, Level = 0 };
+
+            Assert.Equal(ExitCode.Done, DesktopHost.Run(options, new GameScene(options.Level), TextWriter.Null));
+
+            Assert.Contains("levelIndex", File.ReadAllText(Path.Combine(directory, "settings.json")), StringComparison.Ordinal);
+            Assert.Contains("LevelTableName", File.ReadAllText(Path.Combine(directory, "slowblade.log")), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Usage_ListsEveryOptionAndExitCode()
     {
-        foreach (var word in (string[])["--width", "--height", "--data-dir", "--frames", "--screenshot ", "--screenshot-at", "--headless", "--help", "0 done", "2 bad command line", "3 no display"])
+        foreach (var word in (string[])["--width", "--height", "--data-dir", "--frames", "--screenshot ", "--screenshot-at", "--headless", "--level", "--input-script", "--help", "0 done", "2 bad command line", "3 no display"])
         {
             Assert.Contains(word, CommandLine.Usage, StringComparison.Ordinal);
         }

@@ -6,6 +6,7 @@ using Slowblade.Game.Tests.Support;
 
 namespace Slowblade.Game.Tests.Flow;
 
+[Collection(ProcessStaticsCollection.Name)]
 public sealed class MainTests
 {
     [Theory]
@@ -54,6 +55,62 @@ public sealed class MainTests
         Assert.Equal(1f, run.Engine.Time.TimeScale);
         Assert.Contains("\\\"levelIndex\\\":2", run.Engine.Settings.Get(Morvo.HyperCasual.SystemService.SaveDataKey, ""), StringComparison.Ordinal);
         Assert.Equal(0, game.Backend.Count("mv_level_fail"));
+    }
+
+    [Fact]
+    public void WeaponPanel_OpenPausesAndGreys_NextLevelLoadResumes()
+    {
+        using var run = new GameRun(GameRun.EmptyContentRoot);
+        var game = new GameScene(run, levelCount: 3, enemyDistance: 40f);
+        run.Runner.RunFrame();
+        Slowblade.Game.TimeControl.TimeController.SetNormal();
+
+        game.Main.OnWeaponPanelOpened();
+        game.Main.OnWeaponPanelOpened();
+        Assert.True(game.Main.WeaponSelectFrozen);
+        Assert.Equal(0f, run.Engine.Time.TimeScale);
+        Assert.Equal(0f, run.Engine.Rendering.EvaluateSaturation(), 4);
+
+        game.Service.NextLevelButtonClicked();
+        run.Runner.RunFrames(2);
+
+        Assert.False(game.Main.WeaponSelectFrozen);
+        Assert.Equal(1f, run.Engine.Time.TimeScale);
+        Assert.Equal(1f, run.Engine.Rendering.EvaluateSaturation(), 4);
+        run.Runner.RunFrame();
+        Assert.Equal(1, game.Backend.Count("mv_weapon_panel_open"));
+    }
+
+    [Fact]
+    public void WaveClear_SameIndexTwice_UnlocksNextWeaponOnce()
+    {
+        using var run = new GameRun(GameRun.EmptyContentRoot);
+        var game = new GameScene(run, levelCount: 3, enemyDistance: 40f, waves: true);
+        run.Runner.RunFrame();
+        Slowblade.Game.Players.Player.GlobalWeaponDistMode = 2;
+
+        ClearCurrentLevel(run, game);
+        Assert.Equal(1, game.Main.UserData!.levelIndex);
+        Assert.Equal(1 | (1 << 5), game.Main.UserData.unlockedWeapons);
+        Assert.Equal(game.Main.UserData.unlockedWeapons, Slowblade.Game.Players.Player.GlobalUnlockedMask);
+
+        game.Service.PrevLevelButtonClicked();
+        run.Runner.RunFrames(2);
+        ClearCurrentLevel(run, game);
+
+        Assert.Equal(1, game.Main.UserData.levelIndex);
+        Assert.Equal(1 | (1 << 5), game.Main.UserData.unlockedWeapons);
+        Assert.Equal(1, game.Backend.Count("mv_weapon_unlock"));
+    }
+
+    private static void ClearCurrentLevel(GameRun run, GameScene game)
+    {
+        var level = game.Main.Level!;
+        var index = game.Main.UserData!.levelIndex;
+        Slowblade.Game.TimeControl.TimeController.SetNormal();
+        level.Enemies[0].ApplyHit(Vector3.Zero, Vector3.UnitZ, 0f, 9999, null);
+        Assert.True(run.Runner.RunUntil(() => game.Main.UserData.levelIndex != index && game.Main.Level != level, 60 * 5));
+        run.Runner.RunFrame();
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Slowblade.Engine.Core;
+using Slowblade.Engine.Physics;
+using Slowblade.Game.Gimmicks;
 using Slowblade.Game.Knives;
 
 namespace Slowblade.Game.Tests.Knives;
@@ -38,6 +40,10 @@ public sealed class KnifeFlightTests
         var knife = rig.Throw(Muzzle, Vector3.UnitZ);
 
         Assert.Same(expectedAssist < 0 ? null : rig.Enemies[expectedAssist], knife.LockedAssistEnemy);
+        if (expectedAssist >= 0)
+        {
+            Assert.Same(knife.LockedAssistEnemy, knife.LockedHomingEnemy);
+        }
     }
 
     [Theory]
@@ -53,7 +59,7 @@ public sealed class KnifeFlightTests
         }
 
         using var rig = new KnifeRig(null, positions).Start();
-        var knife = rig.Throw(new Vector3(0f, 1.5f, 0f), Vector3.UnitZ);
+        var knife = rig.Throw(new Vector3(0f, 1.5f, 0f), Vector3.UnitZ, assistConeDeg: 0f);
 
         Assert.Same(rig.Enemies[expected], knife.LockedHomingEnemy);
     }
@@ -162,5 +168,58 @@ public sealed class KnifeFlightTests
         Assert.InRange(path.Count, 179, 181);
         Assert.Equal(0f, path[^1].X, 3);
         Assert.False(knife.IsAlive());
+    }
+
+    [Theory]
+    [InlineData("rope", true)]
+    [InlineData("enemy", false)]
+    [InlineData("wall", false)]
+    [InlineData("trigger-then-rope", true)]
+    public void Launch_FirstThingOnTheLineOfFire_GimmickAimTurnsHomingOff(string layout, bool gimmick)
+    {
+        using var rig = new KnifeRig(null, new Vector3(0.5f, 0f, 20f)).Start();
+        var scene = rig.Run.Engine.Scene;
+        var enemyBody = rig.Enemies[0].GameObject.AddComponent<BoxCollider>();
+        enemyBody.size = new Vector3(0.6f, 4f, 0.6f);
+        if (layout == "trigger-then-rope")
+        {
+            Box(scene, "Zone", 4f, trigger: true);
+        }
+
+        if (layout is "rope" or "trigger-then-rope")
+        {
+            Box(scene, "Rope", 8f, trigger: true).GameObject.AddComponent<PlatformRope>();
+        }
+        else if (layout == "wall")
+        {
+            Box(scene, "Wall", 8f, trigger: false);
+        }
+
+        var knife = rig.Throw(new Vector3(0.5f, 1.5f, 2f), Vector3.UnitZ, assistConeDeg: 0f);
+
+        Assert.Equal(gimmick, knife.GimmickAimLocked);
+        Assert.Equal(gimmick, knife.LockedHomingEnemy is null);
+    }
+
+    [Fact]
+    public void Warp_FlyingBoomerang_FliesOutAlongTheNewDirection()
+    {
+        using var rig = new KnifeRig().Start();
+        var knife = rig.Throw(new Vector3(0f, 1.5f, 2f), Vector3.UnitZ, KnifeRig.KnifeTemplate("Boomerang", k => k.returnsToPlayer = true), speed: 30f);
+        rig.Fly(knife, 3);
+
+        knife.Warp(new Vector3(5f, 1.5f, 10f), Vector3.UnitX);
+        var path = rig.Fly(knife, 3);
+
+        Assert.True(path[^1].X > 5.5f && MathF.Abs(path[^1].Z - 10f) < 0.01f, path[^1].ToString());
+    }
+
+    private static BoxCollider Box(Slowblade.Engine.Core.Scene scene, string name, float z, bool trigger)
+    {
+        var box = scene.CreateObject(name).AddComponent<BoxCollider>();
+        box.Transform.Position = new Vector3(0.5f, 1.5f, z);
+        box.size = new Vector3(2f, 2f, 0.2f);
+        box.isTrigger = trigger;
+        return box;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slowblade.Engine.Core;
+using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Physics;
 using Slowblade.Engine.Rendering;
 using Slowblade.Engine.Templates;
@@ -20,8 +21,13 @@ namespace Slowblade.Game.Tests.Knives;
 internal sealed class KnifeRig : IDisposable
 {
     public KnifeRig(string? contentRoot = null, params Vector3[] enemyPositions)
+        : this(HeadlessRunner.DefaultFrameTime, contentRoot, enemyPositions)
     {
-        Run = new GameRun(contentRoot ?? GameRun.EmptyContentRoot);
+    }
+
+    public KnifeRig(double frameTime, string? contentRoot, params Vector3[] enemyPositions)
+    {
+        Run = new GameRun(contentRoot ?? GameRun.EmptyContentRoot, frameTime);
         var scene = Run.Engine.Scene;
         var root = scene.CreateObject("Level");
         Level = root.AddComponent<Level>();
@@ -79,12 +85,12 @@ internal sealed class KnifeRig : IDisposable
     }
 
     /// <summary>A knife placed and launched by hand at <paramref name="position"/> along <paramref name="direction"/>.</summary>
-    public Knife Throw(Vector3 position, Vector3 direction, Template? template = null, float speed = 80f)
+    public Knife Throw(Vector3 position, Vector3 direction, Template? template = null, float speed = 80f, float assistConeDeg = 8f)
     {
         var knife = Run.Engine.Scene.Instantiate(template ?? Spawner.knifePrefab!, Spawner.Transform).GetComponent<Knife>()!;
         knife.Init(null);
         knife.Place(position, direction, direction);
-        knife.Launch(speed, Enemies, 8f);
+        knife.Launch(speed, Enemies, assistConeDeg);
         return knife;
     }
 

@@ -124,6 +124,23 @@ public sealed class LevelTests
     }
 
     [Fact]
+    public void Defeat_DuringBulletTime_KeepsDefeatSlowMotionWhenTheCutReleaseLaunches()
+    {
+        using var run = new GameRun(GameRun.EmptyContentRoot, FrameTime);
+        var level = LevelBuilder.Build(run, null, ("Walker", new Vector3(0f, 0f, 2.6f)));
+        level.ManualStart(null);
+        var driver = LevelBuilder.Drive(run, level);
+        driver.pointerDown = true;
+        run.Runner.RunFrames(2);
+        Assert.Equal(0.15f, run.Engine.Time.TimeScale);
+
+        Assert.True(run.Runner.RunUntil(() => level.DeathSequenceStarted, 600));
+
+        Assert.Equal(Slowblade.Game.Players.BulletTimeManager.State.Ready, level.Player!.BulletTime!.CurrentState);
+        Assert.Equal(0.05f, run.Engine.Time.TimeScale);
+    }
+
+    [Fact]
     public void PointerDown_DuringDefeat_DoesNotCountAsInput()
     {
         using var run = new GameRun(GameRun.EmptyContentRoot, FrameTime);

@@ -5,10 +5,11 @@ using Slowblade.Engine.Logging;
 using Slowblade.Engine.Time;
 using Slowblade.Game.Flow;
 using Slowblade.Game.Levels;
+using Slowblade.Game.Tests.Support;
 
 namespace Slowblade.Game.Tests.Scenarios;
 
-[Collection(GameScenarioCollection.Name)]
+[Collection(ProcessStaticsCollection.Name)]
 public sealed class FirstLevelScenarioTests : IDisposable
 {
     /// <summary>Frames of a run: level 0 is lost at about frame 2090 (in its slow-motion start) and loaded again at about 2200.</summary>

@@ -7,9 +7,11 @@ using Slowblade.Game.Enemies;
 using Slowblade.Game.Flow;
 using Slowblade.Game.Levels;
 
+using Slowblade.Game.Tests.Support;
+
 namespace Slowblade.Game.Tests.Scenarios;
 
-[Collection(GameScenarioCollection.Name)]
+[Collection(ProcessStaticsCollection.Name)]
 public sealed class FirstWorldScenarioTests : IDisposable
 {
     private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-world-" + Guid.NewGuid().ToString("N"));

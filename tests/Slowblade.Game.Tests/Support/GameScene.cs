@@ -16,14 +16,14 @@ namespace Slowblade.Game.Tests.Support;
 /// <summary>
 /// The game's scene built in code over a table of levelCount small levels
 /// ("Levels/L0"…): each a player at the origin and one enemy enemyDistance
-/// units ahead. Pointers are fed into the engine's input like the host's pump does.
+/// units ahead, with a wave controller when waves. Pointers are fed into the engine's input like the host's pump does.
 /// </summary>
 internal sealed class GameScene
 {
     private bool pointerDown;
     private Vector2 pointerPosition;
 
-    public GameScene(GameRun run, int levelCount = 3, float enemyDistance = 2.7f)
+    public GameScene(GameRun run, int levelCount = 3, float enemyDistance = 2.7f, bool waves = false)
     {
         Run = run;
         GameStatics.ResetAll();
@@ -35,7 +35,13 @@ internal sealed class GameScene
             var name = names[i];
             assets.Register(LevelTable.LevelPathPrefix + name, Template.FromCode(name, root =>
             {
-                root.AddComponent<Level>().hitStop = root.AddComponent<HitStopController>();
+                var level = root.AddComponent<Level>();
+                level.hitStop = root.AddComponent<HitStopController>();
+                if (waves)
+                {
+                    level.waveController = root.AddComponent<Slowblade.Game.Waves.WaveController>();
+                }
+
                 root.AddComponent<LevelMeta>();
                 root.Scene.CreateObject("Player", root.Transform).AddComponent<Player>();
                 var enemy = root.Scene.CreateObject("Enemy", root.Transform);

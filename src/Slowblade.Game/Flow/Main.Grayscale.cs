@@ -1,0 +1,22 @@
+using Slowblade.Engine.Core;
+using Slowblade.Engine.Rendering;
+
+namespace Slowblade.Game.Flow;
+
+public sealed partial class Main
+{
+    private SaturationVolume? weaponSelectDesatVolume;
+
+    partial void ApplyWeaponSelectGrayscale(bool on)
+    {
+        if (!weaponSelectDesatVolume.IsAlive())
+        {
+            var holder = Engine.Scene.CreateObject("WeaponSelectDesat", Transform);
+            weaponSelectDesatVolume = holder.AddComponent<SaturationVolume>();
+            weaponSelectDesatVolume.priority = 1000f;
+            weaponSelectDesatVolume.saturation = 0f;
+        }
+
+        weaponSelectDesatVolume.weight = on ? 1f : 0f;
+    }
+}

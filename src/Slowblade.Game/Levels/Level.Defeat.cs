@@ -1,0 +1,40 @@
+using System.Numerics;
+using Slowblade.Engine.Core;
+using Slowblade.Engine.Rendering;
+using Slowblade.Game.Effects;
+
+namespace Slowblade.Game.Levels;
+
+public sealed partial class Level
+{
+    /// <summary>Material of the defeat particle burst; no burst without one.</summary>
+    public Material? deathParticleMaterial;
+
+    private SaturationVolume? deathDesatVolume;
+
+    public SaturationVolume? DeathDesatVolume => deathDesatVolume;
+
+    partial void CreateGreyOut(GameObject overlay)
+    {
+        deathDesatVolume = overlay.AddComponent<SaturationVolume>();
+        deathDesatVolume.weight = 0f;
+        deathDesatVolume.priority = 1000f;
+        deathDesatVolume.saturation = 0f;
+    }
+
+    partial void ApplyGreyOut(float weight)
+    {
+        if (deathDesatVolume.IsAlive())
+        {
+            deathDesatVolume.weight = weight;
+        }
+    }
+
+    partial void BurstDefeatParticles()
+    {
+        if (Player is not null && deathParticleMaterial is not null)
+        {
+            BloodParticle.Burst(Player.Transform.Position + new Vector3(0f, 1f, 0f), deathParticleCount, deathParticleSpeed, deathParticleMaterial, deathParticleLifetime, deathParticleSize);
+        }
+    }
+}
