@@ -83,9 +83,14 @@ public sealed class FirstThrowScenarioTests : IDisposable
         Assert.Equal([1], volleyIds);
         var homing = knives.Where(k => k.Target is not null).ToList();
         Assert.NotEmpty(homing);
-        Assert.All(homing, k => Assert.True(closest[k.Knife.InstanceId] < 0.5f, "closest " + closest[k.Knife.InstanceId] + " to " + k.Target!.Name + " assist " + (k.Knife.LockedAssistEnemy?.Name ?? "-") + " gimmick " + k.Knife.GimmickAimLocked));
+        // A knife that struck its target stops on the body's surface, short of the enemy's centre; once
+        // an earlier knife killed the target, the later ones lose their lock and fly on.
+        Assert.All(homing, k => Assert.True(closest[k.Knife.InstanceId] < 0.5f || StruckIn(k.Knife, k.Target!) || k.Target!.dead, "closest " + closest[k.Knife.InstanceId] + " to " + k.Target!.Name + " assist " + (k.Knife.LockedAssistEnemy?.Name ?? "-") + " gimmick " + k.Knife.GimmickAimLocked));
         Assert.DoesNotContain(sink.Entries, e => e.Level >= LogLevel.Error);
     }
+
+    private static bool StruckIn(Knife knife, Enemy target)
+        => knife.IsAlive() && knife.IsStuck && knife.GetComponentInParent<Enemy>(includeInactive: true) == target;
 
     private static float DistanceToSegment(Vector2 point, Vector2 a, Vector2 b)
     {

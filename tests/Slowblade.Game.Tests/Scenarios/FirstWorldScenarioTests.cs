@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slowblade.Engine.Hosting;
+using Slowblade.Engine.Input;
 using Slowblade.Engine.Logging;
 using Slowblade.Engine.Rendering;
 using Slowblade.Engine.Time;
@@ -14,6 +15,10 @@ namespace Slowblade.Game.Tests.Scenarios;
 [Collection(ProcessStaticsCollection.Name)]
 public sealed class FirstWorldScenarioTests : IDisposable
 {
+    // The trace aims low: a knife's horizontal homing flattens its dive, so a line at the feet
+    // brings it in at chest height.
+    private const float AimHeight = 0.2f;
+
     private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-world-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -33,7 +38,7 @@ public sealed class FirstWorldScenarioTests : IDisposable
     [InlineData(5)]
     [InlineData(6)]
     [InlineData(7)]
-    public void Level_VolleyAtEveryEnemy_ClearedByKnivesAndIndexAdvances(int index)
+    public void Level_TraceThroughEnemies_ClearedByKnivesAndIndexAdvances(int index)
     {
         var sink = new MemoryLogSink();
         using var engine = new GameEngine(new ManualClock(), new Logger(sink));
@@ -42,22 +47,25 @@ public sealed class FirstWorldScenarioTests : IDisposable
         GameStatics.ResetAll();
         var main = GameStartup.BuildScene(engine, index)!;
         var runner = new HeadlessRunner(engine);
-        runner.RunFrames(40);
+        runner.RunFrames(2);
         var level = main.Level!;
         var enemies = level.Enemies.ToArray();
         var camera = (Camera)level.LevelCamera!;
         var cleared = false;
-        var volley = 0;
-        for (var throwIndex = 0; throwIndex < 4 && !cleared; throwIndex++)
+        var firstFrame = 60L;
+        for (var throwIndex = 0; throwIndex < 5 && !cleared; throwIndex++)
         {
-            volley++;
-            ThrowAtEveryEnemy(engine, level, camera, volley);
-            for (var i = 0; i < 90 && !cleared; i++)
+            var script = TraceThrough(camera, level, firstFrame);
+            var player = PointerScriptPlayer.Attach(engine, script);
+            var end = script.Events[^1].Frame + 90;
+            while (engine.Time.FrameCount < end && !cleared)
             {
                 runner.RunFrame();
                 cleared = level.Cleared;
             }
 
+            player.Detach();
+            firstFrame = engine.Time.FrameCount + 2;
         }
 
         Assert.True(cleared, "level " + index + " is cleared by throwing");
@@ -96,24 +104,36 @@ public sealed class FirstWorldScenarioTests : IDisposable
         Assert.All(level.Enemies, e => Assert.False(e.dead));
     }
 
-    // One knife per living enemy, hung in front of the camera and launched at its chest as a volley would be.
-    private static void ThrowAtEveryEnemy(GameEngine engine, Level level, Camera camera, int volley)
+    // A drag through every living enemy's chest, left to right, in normalised screen coordinates.
+    private static PointerScript TraceThrough(Camera camera, Level level, long firstFrame)
     {
-        var template = engine.Assets.Load<Slowblade.Engine.Templates.Template>("Knives/Knife")!;
+        var targets = new List<Vector2>();
         foreach (var enemy in level.Enemies)
         {
-            if (enemy.dead)
+            if (!enemy.dead)
             {
-                continue;
+                var viewport = camera.WorldToViewportPoint(enemy.Transform.Position + new Vector3(0f, AimHeight, 0f));
+                targets.Add(new Vector2(viewport.X, viewport.Y));
             }
-
-            var start = camera.Transform.Position + (camera.Transform.Forward * 2f);
-            var aim = Vector3.Normalize(enemy.Transform.Position + new Vector3(0f, 1.1f, 0f) - start);
-            var knife = engine.Scene.Instantiate(template).GetComponent<Slowblade.Game.Knives.Knife>()!;
-            knife.Init(null);
-            knife.Place(start, aim, aim);
-            knife.VolleyId = volley;
-            knife.Launch(40f, level.Enemies, 0f);
         }
+
+        targets.Sort(static (a, b) => a.X.CompareTo(b.X));
+        var events = new List<PointerScriptEvent>();
+        var frame = firstFrame;
+        var path = new List<Vector2> { targets[0] - new Vector2(0.06f, 0f) };
+        path.AddRange(targets);
+        path.Add(targets[^1] + new Vector2(0.06f, 0f));
+        for (var leg = 0; leg + 1 < path.Count; leg++)
+        {
+            var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(path[leg], path[leg + 1]) / 0.014f));
+            for (var step = 0; step < steps; step++)
+            {
+                var point = Vector2.Lerp(path[leg], path[leg + 1], step / (float)steps);
+                events.Add(new PointerScriptEvent(frame++, true, point.X, point.Y));
+            }
+        }
+
+        events.Add(new PointerScriptEvent(frame, false, events[^1].X, events[^1].Y));
+        return new PointerScript(events);
     }
 }
