@@ -1,7 +1,9 @@
+using System.Globalization;
 using System.Numerics;
 using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Input;
 using Slowblade.Engine.Logging;
+using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Rendering;
 using Slowblade.Engine.Time;
 using Slowblade.Game.Enemies;
@@ -70,13 +72,43 @@ public sealed class FirstWorldScenarioTests : IDisposable
 
         Assert.True(cleared, "level " + index + " is cleared by throwing");
         Assert.All(enemies, e => Assert.True(e.KilledByVolleyId >= 1, e.GameObject.Name + " was killed by a knife"));
-        // The tutorial level stays in slow motion without a touch, so its clear sequence runs long.
+        Assert.DoesNotContain(sink.Entries, e => e.Level >= LogLevel.Error);
         for (var i = 0; i < 6000 && main.UserData!.levelIndex == index; i++)
         {
             runner.RunFrame();
         }
 
         Assert.Equal(index + 1, main.UserData!.levelIndex);
+    }
+
+    [Fact]
+    public void ForceClear_TenLevels_IndexAdvancesThroughTheTableAndWrapsWithResolverColours()
+    {
+        using var engine = new GameEngine(new ManualClock(), new Logger(new MemoryLogSink()));
+        using var bind = EngineRuntime.Bind(engine);
+        engine.Application.DataDirectory = dataDirectory;
+        GameStatics.ResetAll();
+        var main = GameStartup.BuildScene(engine, 0)!;
+        var runner = new HeadlessRunner(engine);
+        runner.RunFrames(2);
+        var seen = new List<(int Index, string Name, Color Grid)>();
+        for (var cleared = 0; cleared < 10; cleared++)
+        {
+            var level = main.Level!;
+            seen.Add((main.UserData!.levelIndex, level.GameObject.Name, level.GetComponent<LevelMeta>()!.gridColor));
+            level.ForceClear();
+            for (var i = 0; i < 2000 && main.Level == level; i++)
+            {
+                runner.RunFrame();
+            }
+        }
+
+        for (var i = 0; i < seen.Count; i++)
+        {
+            Assert.Equal(i, seen[i].Index);
+            Assert.StartsWith("Level_" + (i % 8).ToString("000", CultureInfo.InvariantCulture), seen[i].Name, StringComparison.Ordinal);
+            Assert.Equal(LevelLoopResolver.GetColor(LevelLoopResolver.Resolve(i).colorIndex), seen[i].Grid);
+        }
     }
 
     [Theory]
