@@ -173,7 +173,7 @@ public partial class Enemy
             return true;
         }
 
-        if (punched && (punchImpactTime <= 0 || Now < punchImpactTime))
+        if (IsPunching)
         {
             return false;
         }

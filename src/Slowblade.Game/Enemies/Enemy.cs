@@ -138,9 +138,9 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
 
     public virtual float PunchReachScale => 1f;
 
-    public bool PunchImpactReached => punched && punchImpactTime > 0 && Now >= punchImpactTime;
+    public bool PunchImpactReached => punched && punchImpactTime > 0 && Reached(punchImpactTime);
 
-    public bool IsPunching => punched && (punchImpactTime <= 0 || Now < punchImpactTime);
+    public bool IsPunching => punched && (punchImpactTime <= 0 || !Reached(punchImpactTime));
 
     public bool IsKnockedBack => knockbackRemaining > 0f;
 
@@ -148,6 +148,9 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
     public float AnimatorSpeed { get; private set; } = 1f;
 
     private double Now => (punchClock ??= PunchClock.Of(Engine)).Now;
+
+    // Sums of frame times drift by a few ulps; a due time within a microsecond counts as reached.
+    private bool Reached(double time) => Now + 1e-6 >= time;
 
     /// <summary>Once at program start.</summary>
     public static void ResetStatics()
@@ -221,8 +224,10 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
 
         if (knockbackRemaining > 0f)
         {
-            Transform.Position += knockbackDir * hitKnockbackSpeed * deltaTime;
-            knockbackRemaining -= deltaTime;
+            // The last step slides only what is left, so a slide is exactly speed × duration.
+            var slide = MathF.Min(deltaTime, knockbackRemaining);
+            Transform.Position += knockbackDir * hitKnockbackSpeed * slide;
+            knockbackRemaining = slide < deltaTime ? 0f : knockbackRemaining - deltaTime;
         }
 
         if (clampToView && cachedViewCamera.IsAlive())
@@ -243,7 +248,7 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
     /// </summary>
     public virtual bool TryStartPunch(float distanceToPlayer)
     {
-        if (dead || downed || punched || animator is null || Now < nextPunchAllowedTime)
+        if (dead || downed || punched || animator is null || !Reached(nextPunchAllowedTime))
         {
             return false;
         }
