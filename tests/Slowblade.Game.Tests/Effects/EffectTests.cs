@@ -1,0 +1,165 @@
+using System.Numerics;
+using Slowblade.Engine.Core;
+using Slowblade.Engine.Mathematics;
+using Slowblade.Engine.Rendering;
+using Slowblade.Game.Effects;
+using Slowblade.Game.Enemies;
+using Slowblade.Game.Tests.Support;
+using Slowblade.Game.TimeControl;
+
+namespace Slowblade.Game.Tests.Effects;
+
+[Collection(ProcessStaticsCollection.Name)]
+public sealed class EffectTests : IDisposable
+{
+    private readonly GameRun run = new();
+
+    public EffectTests()
+    {
+        GameStatics.ResetAll();
+        TimeController.ResetStatics();
+    }
+
+    public void Dispose() => run.Dispose();
+
+    [Fact]
+    public void Burst_ReturnsEveryParticleAfterLifetime_FrozenAtTimeScaleZero_NoNewParticlesWhenWarm()
+    {
+        BloodParticle.Burst(new Vector3(0f, 1f, 0f), 36, 5f, null, 0.5f, 0.1f);
+        Assert.Equal((36, BloodParticle.InitialPoolSize - 36), (BloodParticle.ActiveCount, BloodParticle.PooledCount));
+
+        run.Engine.Time.TimeScale = 0f;
+        run.Runner.RunFrames(60);
+        Assert.Equal(36, BloodParticle.ActiveCount);
+        run.Engine.Time.TimeScale = 1f;
+        run.Runner.RunFrames(29);
+        Assert.Equal(36, BloodParticle.ActiveCount);
+        run.Runner.RunFrames(2);
+        Assert.Equal(0, BloodParticle.ActiveCount);
+
+        BloodParticle.Burst(Vector3.Zero, 36, 5f, null, 0.5f, 0.1f);
+        Assert.Equal(BloodParticle.InitialPoolSize, BloodParticle.CreatedCount);
+    }
+
+    [Fact]
+    public void ReleaseAllActive_ReturnsParticlesInFlightAtOnce()
+    {
+        BloodParticle.Burst(Vector3.Zero, 80, 5f, null, 5f, 0.1f);
+        Assert.Equal(80, BloodParticle.ActiveCount);
+
+        BloodParticle.ReleaseAllActive();
+
+        Assert.Equal((0, 80), (BloodParticle.ActiveCount, BloodParticle.PooledCount));
+    }
+
+    [Fact]
+    public void DeathColorFade_FromStartBlendToDeadOverRealSeconds_ThenRemovesItself()
+    {
+        var go = run.Engine.Scene.CreateObject("Body");
+        var renderer = go.AddComponent<MeshRenderer>();
+        TimeController.SetSlow(0.1f);
+        var fade = DeathColorFade.Begin(go, [renderer], Color.White, Color.White, Color.Black, Color.Black, 0.5f, 0.6f)!;
+        Assert.Equal(0.6f, fade.Blend, 4);
+
+        run.Runner.RunFrames(15);
+        Assert.Equal(0.3f, fade.Blend, 1);
+        run.Runner.RunFrames(16);
+        Assert.Null(go.GetComponent<DeathColorFade>());
+    }
+
+    [Fact]
+    public void SelfDissolveCorpse_GlowsAwayAfterSettle_GoneAtSettlePlusDissolve()
+    {
+        var go = run.Engine.Scene.CreateObject("Corpse");
+        SelfDissolveCorpse.Attach(go, 1.5f, 1f);
+
+        run.Runner.RunFrames(89);
+        Assert.Null(go.GetComponent<CorpseDissolveDriver>());
+        run.Runner.RunFrames(2);
+        Assert.NotNull(go.GetComponent<CorpseDissolveDriver>());
+        run.Runner.RunFrames(60);
+        Assert.False(go.IsAlive());
+    }
+
+    [Fact]
+    public void CorpseDissolveDriver_SecondBegin_DestroysFirstClones()
+    {
+        var go = run.Engine.Scene.CreateObject("Corpse");
+        var renderer = go.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = new Material(run.Engine.Rendering.Shaders.Find("Custom/Body")!);
+        var driver = go.AddComponent<CorpseDissolveDriver>();
+        driver.Begin(1f);
+        var first = renderer.SharedMaterial!;
+
+        driver.Begin(1f);
+
+        Assert.True(first.IsDestroyed);
+        Assert.Equal(1, driver.CloneCount);
+        run.Runner.RunFrames(30);
+        Assert.Equal(0.5f, driver.Amount, 1);
+    }
+
+    [Theory]
+    [InlineData(new[] { 1 }, false, 1)]
+    [InlineData(new[] { 1, 1 }, true, 0)]
+    public void TakeDamage_SeversAtZero(int[] hits, bool severed, int hpLeft)
+    {
+        var part = Part("Arm", PartType.LowerArm);
+
+        var results = hits.Select(h => part.TakeDamage(h, Vector3.UnitZ, 25f)).ToArray();
+
+        Assert.Equal(severed, results[^1]);
+        Assert.Equal((severed, hpLeft), (part.IsSevered, part.hp));
+        Assert.Equal(severed, part.Transform.Parent is null);
+    }
+
+    [Fact]
+    public void TakeDamage_Redirects_RouteToFirstIntactTarget_AllSeveredAbsorbs_CycleAbsorbedWithWarning()
+    {
+        var torso = Part("Torso", PartType.Torso);
+        var first = Part("First", PartType.UpperArm);
+        var second = Part("Second", PartType.UpperArm);
+        var router = Part("Router", PartType.LowerArm);
+        router.damageRedirects = [first, second];
+        first.ForceSever(Vector3.UnitZ);
+
+        Assert.False(router.TakeDamage(1, Vector3.UnitZ, 0f));
+        Assert.Equal((2, 1), (router.hp, second.hp));
+        Assert.True(router.TakeDamage(1, Vector3.UnitZ, 0f));
+        Assert.True(second.IsSevered);
+        Assert.False(router.TakeDamage(5, Vector3.UnitZ, 0f));
+        Assert.Equal(2, router.hp);
+        Assert.False(torso.TakeDamage(9, Vector3.UnitZ, 0f));
+        Assert.Equal(2, torso.hp);
+
+        var a = Part("LoopA", PartType.Head);
+        var b = Part("LoopB", PartType.Head);
+        a.damageRedirects = [b];
+        b.damageRedirects = [a];
+        Assert.False(a.TakeDamage(1, Vector3.UnitZ, 0f));
+        Assert.Contains(run.LogLines(), l => l.StartsWith("Warning", StringComparison.Ordinal) && l.Contains("cycle", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(2, 1.25f, 2)]
+    [InlineData(6, 1.25f, 8)]
+    [InlineData(2, 0.1f, 1)]
+    public void ScaleMaxHp_RoundsHalfToEven_AtLeastOne(int hp, float multiplier, int expected)
+    {
+        var part = Part("Leg", PartType.UpperLeg);
+        part.Configure(PartType.UpperLeg, hp);
+
+        part.ScaleMaxHp(multiplier);
+
+        Assert.Equal((expected, expected), (part.MaxHp, part.hp));
+    }
+
+    private PartDamageHandler Part(string name, PartType type)
+    {
+        var root = run.Engine.Scene.CreateObject(name + "Bone");
+        var go = run.Engine.Scene.CreateObject(name, root.Transform);
+        var part = go.AddComponent<PartDamageHandler>();
+        part.partType = type;
+        return part;
+    }
+}
