@@ -28,7 +28,7 @@ public static class EffectMaterials
         {
             EnemyDead => ("Custom/Body", new Color(0.16f, 0.15f, 0.18f)),
             Shock => ("Custom/HDRUnlit", new Color(2.2f, 2.4f, 3.5f)),
-            Blood => ("Particles/Alpha", new Color(0.75f, 0.02f, 0.04f)),
+            Blood => ("Custom/NeonRim", new Color(0.7f, 0.02f, 0.05f)),
             KnifeSettled => (Shader.LitName, new Color(0.35f, 0.37f, 0.4f)),
             Prop => (Shader.LitName, new Color(0.5f, 0.52f, 0.58f)),
             _ => (null, default(Color)),
@@ -47,6 +47,14 @@ public static class EffectMaterials
 
         material = new Material(shader, path) { Color = color };
         material.SetColor("_BaseColor", color);
+        if (path == Blood)
+        {
+            // Drops glow a little so they read against the dark floor at any distance.
+            material.SetColor("_RimColor", new Color(1f, 0.15f, 0.2f));
+            material.SetFloat("_RimIntensity", 1.5f);
+            material.SetColor("_EmissionColor", new Color(1.4f, 0.06f, 0.1f));
+            material.EnableKeyword("EMISSION");
+        }
         engine.Assets.Register(path, material);
         return material;
     }
