@@ -1,0 +1,109 @@
+using System.Numerics;
+using Slowblade.Desktop.Hosting;
+using Slowblade.Engine.Core;
+using Slowblade.Engine.Hosting;
+using Slowblade.Engine.Mathematics;
+using Slowblade.Engine.Physics;
+using Slowblade.Engine.Rendering;
+using Slowblade.Engine.Templates;
+using Slowblade.Game.Enemies;
+using Slowblade.Game.Knives;
+using Slowblade.Game.Levels;
+using Camera = Slowblade.Engine.Rendering.Camera;
+using Color = Slowblade.Engine.Mathematics.Color;
+
+namespace Slowblade.Desktop.Tests.Game;
+
+/// <summary>
+/// A basic enemy struck in the head by one knife with headshots switched on: the head comes off as
+/// a "SeveredHead" ball and the body falls. The picture is kept in the temp folder
+/// (slowblade-enemy-shots) to be looked at; the test checks the head really came off.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class DecapitationScreenshotTests
+{
+    private static readonly string folder = Path.Combine(Path.GetTempPath(), "slowblade-enemy-shots");
+
+    private sealed class PhysicsStepper : Component, IFixedUpdatable
+    {
+        public void FixedUpdate() => Engine.Physics.Step(Engine.Time.DeltaTime);
+    }
+
+    private sealed class Thrower : Component, IUpdatable
+    {
+        public Enemy? target;
+        public int throwFrame;
+        public bool thrown;
+
+        public void Update()
+        {
+            if (thrown || Engine.Time.FrameCount < throwFrame || target is null)
+            {
+                return;
+            }
+
+            thrown = true;
+            var head = target.RevealHeadCollider()!;
+            var start = new Vector3(-1.5f, 1.5f, 1f);
+            var aim = Vector3.Normalize(head.Bounds.Center - start);
+            var knife = Engine.Scene.Instantiate(Engine.Assets.Load<Template>("Knives/Knife")!).GetComponent<Knife>()!;
+            knife.Init(null);
+            knife.Place(start, aim, aim);
+            knife.Launch(30f, null, 0f);
+        }
+    }
+
+    private sealed class DecapitationScene : ISceneFactory
+    {
+        public Enemy? Enemy { get; private set; }
+
+        public void BuildScene(GameEngine engine)
+        {
+            engine.Assets.ComponentTypes.Register(typeof(Enemy).Assembly);
+            Knife.GlobalHeadshotEnabled = 1;
+            var cameraObject = engine.Scene.CreateObject("Main Camera");
+            cameraObject.Tag = Camera.MainCameraTag;
+            cameraObject.Transform.Position = new Vector3(3.4f, 2.4f, 1.2f);
+            cameraObject.Transform.LookAt(new Vector3(0f, 0.8f, 5.2f));
+            var camera = cameraObject.AddComponent<Camera>();
+            camera.fieldOfView = 50f;
+            camera.backgroundColor = new Color(0.01f, 0.01f, 0.025f);
+            engine.Scene.CreateObject("Sun").AddComponent<Light>().intensity = 1.1f;
+            engine.Scene.CreateObject("Sun").Transform.Rotation = MathX.Euler(55f, -40f, 0f);
+            var floor = engine.Scene.CreateObject("Floor");
+            floor.Transform.Position = new Vector3(0f, 0f, 6f);
+            floor.AddComponent<NeonFloor>().size = new Vector2(20f, 20f);
+            var ground = engine.Scene.CreateObject("Ground");
+            ground.Transform.Position = new Vector3(0f, -0.5f, 6f);
+            ground.AddComponent<BoxCollider>().size = new Vector3(20f, 1f, 20f);
+            engine.Scene.CreateObject("Physics").AddComponent<PhysicsStepper>();
+            var enemyObject = engine.Scene.Instantiate(engine.Assets.Load<Template>("Enemies/Enemy_Basic")!, new Vector3(0f, 0f, 5f), Quaternion.CreateFromYawPitchRoll(-MathF.PI / 2f, 0f, 0f));
+            Enemy = enemyObject.GetComponent<Enemy>();
+            var thrower = engine.Scene.CreateObject("Thrower").AddComponent<Thrower>();
+            thrower.target = Enemy;
+            thrower.throwFrame = 20;
+        }
+    }
+
+    [Fact]
+    public void HeadshotKill_InWindow_HeadComesOffAndBodyFalls()
+    {
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "decapitation.png");
+        var scene = new DecapitationScene();
+        var options = new HostOptions { Frames = 70, DataDirectory = Path.Combine(folder, "data"), Screenshot = file };
+
+        try
+        {
+            Assert.Equal(ExitCode.Done, DesktopHost.RunInOpenWindow(options, scene));
+        }
+        finally
+        {
+            Knife.GlobalHeadshotEnabled = 0;
+        }
+
+        Assert.True(scene.Enemy!.dead);
+        Assert.True(Enemy.LastKillWasHeadshotDecap);
+        Assert.True(new FileInfo(file).Length > 10_000, "the picture is not blank");
+    }
+}
