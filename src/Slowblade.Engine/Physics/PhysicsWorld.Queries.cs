@@ -82,7 +82,16 @@ public sealed partial class PhysicsWorld
         var position = origin.ToJitter();
         var sweep = unit.ToJitter();
         var limit = float.IsFinite(maxDistance) ? MathF.Max(maxDistance, 0f) : 1e6f;
-        world.DynamicTree.SweepCastSphere(radius, in position, in sweep, limit, sweepPre, sweepPost, out _, out _, out _, out _, out _);
+        try
+        {
+            world.DynamicTree.SweepCastSphere(radius, in position, in sweep, limit, sweepPre, sweepPost, out _, out _, out _, out _, out _);
+        }
+        catch
+        {
+            EndQuery();
+            throw;
+        }
+
         return FinishQuery(results);
     }
 
@@ -112,23 +121,29 @@ public sealed partial class PhysicsWorld
         var identity = JQuaternion.Identity;
         var position = center.ToJitter();
         var count = 0;
-        for (var i = 0; i < overlapCandidates.Count && count < results.Length; i++)
+        try
         {
-            if (!Accepts(overlapCandidates[i], out var collider))
+            for (var i = 0; i < overlapCandidates.Count && count < results.Length; i++)
             {
-                continue;
-            }
+                if (!Accepts(overlapCandidates[i], out var collider))
+                {
+                    continue;
+                }
 
-            var shape = collider.shape!;
-            // Distance answers false when the shapes overlap.
-            if (!shape.Distance(in sphere, in identity, in position, out _, out _, out _, out _))
-            {
-                results[count++] = collider;
+                var shape = collider.shape!;
+                // Distance answers false when the shapes overlap.
+                if (!shape.Distance(in sphere, in identity, in position, out _, out _, out _, out _))
+                {
+                    results[count++] = collider;
+                }
             }
         }
+        finally
+        {
+            overlapCandidates.Clear();
+            EndQuery();
+        }
 
-        overlapCandidates.Clear();
-        EndQuery();
         return count;
     }
 
@@ -190,15 +205,24 @@ public sealed partial class PhysicsWorld
         queryOrigin = origin;
         queryDirection = unit;
         var limit = float.IsFinite(maxDistance) ? MathF.Max(maxDistance, 0f) : 1e6f;
-        if (world.DynamicTree.RayCast(origin.ToJitter(), unit.ToJitter(), limit, rayPre, rayPost, out var proxy, out var normal, out var lambda)
-            && !all && proxy is ColliderShape shape)
+        try
         {
-            queryHits.Add(new RaycastHit(shape.Owner, origin + (unit * lambda), normal.ToNumerics(), lambda));
+            if (world.DynamicTree.RayCast(origin.ToJitter(), unit.ToJitter(), limit, rayPre, rayPost, out var proxy, out var normal, out var lambda)
+                && !all && proxy is ColliderShape shape)
+            {
+                queryHits.Add(new RaycastHit(shape.Owner, origin + (unit * lambda), normal.ToNumerics(), lambda));
+            }
+        }
+        catch
+        {
+            EndQuery();
+            throw;
         }
 
         return FinishQuery(results);
     }
 
+    /// <summary>Starts the one query that may run at a time; whoever calls it ends it with <see cref="EndQuery"/> even when a filter throws.</summary>
     private void BeginQuery(Collider? self, int layerMask, bool includeTriggers, Func<Collider, bool>? filter)
     {
         if (queryActive)
