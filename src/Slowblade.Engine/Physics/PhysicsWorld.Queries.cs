@@ -35,7 +35,10 @@ public sealed partial class PhysicsWorld
     private JBoundingBox queryBox;
     private bool queryBoxActive;
 
-    /// <summary>The nearest hit of a ray; <paramref name="direction"/> need not be unit length.</summary>
+    /// <summary>
+    /// The nearest hit of a ray; <paramref name="direction"/> need not be unit length and
+    /// <paramref name="maxDistance"/> is in world units. A zero direction hits nothing. Allocates nothing.
+    /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, bool includeTriggers = false, Func<Collider, bool>? filter = null)
     {
@@ -45,7 +48,7 @@ public sealed partial class PhysicsWorld
         return count > 0;
     }
 
-    /// <summary>Every hit of a ray, nearest first, into <paramref name="results"/>.</summary>
+    /// <summary>Every hit of a ray, nearest first, into <paramref name="results"/> (the rest are dropped); returns how many. Allocates nothing.</summary>
     public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, Span<RaycastHit> results,
         int layerMask = AllLayers, bool includeTriggers = false, Func<Collider, bool>? filter = null)
         => Raycast(origin, direction, maxDistance, results, layerMask, includeTriggers, filter, all: true);
@@ -63,7 +66,7 @@ public sealed partial class PhysicsWorld
     /// Every collider a sphere of <paramref name="radius"/> meets when moved from
     /// <paramref name="origin"/> along <paramref name="direction"/> by up to
     /// <paramref name="maxDistance"/>, nearest first; colliders it overlaps at the start come first
-    /// with distance 0.
+    /// with distance 0. Returns how many were written; allocates nothing.
     /// </summary>
     public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, Span<RaycastHit> results,
         int layerMask = AllLayers, bool includeTriggers = false, Func<Collider, bool>? filter = null)
@@ -95,6 +98,7 @@ public sealed partial class PhysicsWorld
         return FinishQuery(results);
     }
 
+    /// <summary>Allocating convenience form of the span overload (at most 256 hits); not for per-frame use.</summary>
     public RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance,
         int layerMask = AllLayers, bool includeTriggers = false, Func<Collider, bool>? filter = null)
     {
@@ -103,7 +107,7 @@ public sealed partial class PhysicsWorld
         return buffer.AsSpan(0, count).ToArray();
     }
 
-    /// <summary>Colliders that overlap a sphere, in no particular order, into <paramref name="results"/>.</summary>
+    /// <summary>Colliders that overlap a sphere, in no particular order, into <paramref name="results"/>; returns how many. Allocates nothing.</summary>
     public int OverlapSphere(Vector3 center, float radius, Span<Collider> results,
         int layerMask = AllLayers, bool includeTriggers = false, Func<Collider, bool>? filter = null)
     {
@@ -147,6 +151,7 @@ public sealed partial class PhysicsWorld
         return count;
     }
 
+    /// <summary>Allocating convenience form of the span overload; not for per-frame use.</summary>
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, bool includeTriggers = false, Func<Collider, bool>? filter = null)
     {
         var buffer = new Collider[256];
