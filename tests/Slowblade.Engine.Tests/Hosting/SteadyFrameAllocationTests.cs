@@ -6,16 +6,12 @@ using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Physics;
 using Slowblade.Engine.Rendering;
 using Slowblade.Testing.Animation;
+using Slowblade.Testing.Physics;
 
 namespace Slowblade.Engine.Tests.Hosting;
 
 public sealed class SteadyFrameAllocationTests
 {
-    private sealed class PhysicsStepper : Component, IFixedUpdatable
-    {
-        public void FixedUpdate() => Engine.Physics.Step(Engine.Time.DeltaTime);
-    }
-
     private sealed class Mover : Component, IUpdatable
     {
         public void Update() => Transform.Position = new Vector3(MathF.Sin((float)Engine.Time.Time * 3f), 1f, 4f);
