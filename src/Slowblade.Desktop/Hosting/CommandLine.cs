@@ -1,4 +1,5 @@
 using System.Globalization;
+using Slowblade.Engine.Input;
 
 namespace Slowblade.Desktop.Hosting;
 
@@ -17,6 +18,8 @@ internal static class CommandLine
           --screenshot-at N FILE  save frame N (1 = the first frame) as a PNG; repeatable
           --headless              no window: null video and input, 1080 x 1920 virtual screen, as fast as possible
           --level N               start at level index N (0 = the first level); saved like a debug level move
+          --input-script FILE     play a pointer script: a JSON array of {"frame": N, "down": true|false, "x": X, "y": Y},
+                                  frames from the start of the run, x and y in 0-1 of the screen from the bottom-left
           --help                  show this text
 
         Exit codes: 0 done, 2 bad command line, 3 no display or no usable OpenGL 3.3.
@@ -37,6 +40,7 @@ internal static class CommandLine
             return Positive(v[0], "--screenshot-at", n => o.ScreenshotsAt.Add((n, path)));
         }),
         ["--level"] = (1, static (o, v) => NonNegative(v[0], "--level", n => o.Level = n)),
+        ["--input-script"] = (1, static (o, v) => ReadInputScript(v[0], o)),
         ["--headless"] = (0, static (o, _) => { o.Headless = true; return null; }),
         ["--help"] = (0, static (o, _) => { o.Help = true; return null; }),
     };
@@ -76,6 +80,27 @@ internal static class CommandLine
         }
 
         return result;
+    }
+
+    private static string? ReadInputScript(string path, HostOptions options)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "--input-script cannot read \"" + path + "\": " + e.Message;
+        }
+
+        if (!PointerScript.TryParse(text, out var script, out var problem))
+        {
+            return "--input-script \"" + path + "\" is not a pointer script: " + problem;
+        }
+
+        options.InputScript = script;
+        return null;
     }
 
     private static string? NonNegative(string text, string name, Action<int> set)

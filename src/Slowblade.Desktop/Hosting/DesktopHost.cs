@@ -4,6 +4,7 @@ using Slowblade.Desktop.Input;
 using Slowblade.Desktop.Rendering;
 using Slowblade.Desktop.Ui;
 using Slowblade.Engine.Hosting;
+using Slowblade.Engine.Input;
 using Slowblade.Engine.Logging;
 using Slowblade.Engine.Storage;
 using Slowblade.Engine.Time;
@@ -100,6 +101,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         }
 
         (scene ?? new DemoScene()).BuildScene(engine);
+        AttachInputScript(engine, options);
         var manual = clock as ManualClock;
         while (!Raylib.WindowShouldClose() && (options.Frames is not { } limit || host.frame < limit))
         {
@@ -164,6 +166,14 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         Ui.Dispose();
     }
 
+    private static void AttachInputScript(GameEngine engine, HostOptions options)
+    {
+        if (options.InputScript is { } script)
+        {
+            PointerScriptPlayer.Attach(engine, script);
+        }
+    }
+
     private static int RunHeadless(HostOptions options, ISceneFactory? scene)
     {
         var clock = new ManualClock();
@@ -173,6 +183,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         engine.Application.ScreenWidth = HeadlessWidth;
         engine.Application.ScreenHeight = HeadlessHeight;
         (scene ?? new DemoScene()).BuildScene(engine);
+        AttachInputScript(engine, options);
         var runner = new HeadlessRunner(engine);
         using var stop = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) =>

@@ -1,3 +1,5 @@
+using Slowblade.Engine.Input;
+
 namespace Slowblade.Desktop.Hosting;
 
 /// <summary>What the command line asked for. Frame numbers count from 1 (the first frame drawn).</summary>
@@ -19,6 +21,9 @@ internal sealed class HostOptions
     /// <summary>Level index to start at, written into the progress record; null keeps the saved one.</summary>
     public int? Level { get; set; }
     public bool Help { get; set; }
+
+    /// <summary>Pointer script played from the first frame, or none.</summary>
+    public PointerScript? InputScript { get; set; }
 
     /// <summary>True when the run uses the simulated clock (frame N is the same game moment on every run).</summary>
     public bool Simulated => Frames is not null || Headless;

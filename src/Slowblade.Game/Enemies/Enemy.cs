@@ -2,6 +2,7 @@ using System.Numerics;
 using Slowblade.Engine.Animation;
 using Slowblade.Engine.Core;
 using Slowblade.Game.Difficulty;
+using Slowblade.Game.Knives;
 using Slowblade.Game.Levels;
 
 namespace Slowblade.Game.Enemies;
@@ -35,6 +36,17 @@ public class Enemy : Component, IDamageable
     public int KilledByVolleyId { get; protected set; } = -1;
 
     public virtual bool CountsTowardClear => true;
+
+    /// <summary>The point the player's camera keeps in view.</summary>
+    public virtual Vector3 AutoFaceAnchor => Transform.Position;
+
+    public virtual bool IsInvulnerable => false;
+
+    /// <summary>True when a hit by <paramref name="knife"/> is ignored entirely.</summary>
+    public virtual bool IsInvulnerableTo(Knife knife) => IsInvulnerable;
+
+    /// <summary>Knives home and assist only onto such enemies.</summary>
+    public virtual bool IsHomingTarget => true;
 
     public bool PunchImpactReached { get; protected set; }
 

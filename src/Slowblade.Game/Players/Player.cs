@@ -1,20 +1,24 @@
 using System.Numerics;
 using Slowblade.Engine.Core;
 using Slowblade.Engine.Rendering;
+using Slowblade.Game.Hud;
 using Slowblade.Game.Knives;
 using Slowblade.Game.Levels;
+using Slowblade.Game.Sounds;
 using Slowblade.Game.TimeControl;
 
 namespace Slowblade.Game.Players;
 
 /// <summary>
-/// The player rig: bullet time on the held pointer, the knife spawner and the weapons. Driven by
-/// its level: <see cref="ManualStart"/> once, <see cref="ManualUpdate"/> each frame with the
-/// pointer the last physics step sampled.
+/// The player rig of a level: the equipped weapon (the knife spawner set up for one slot), the
+/// bullet-time gauge wired to slow motion and to the launch, and the level camera's small motions
+/// (pan and wider view while the finger is held in bullet time, a slow turn toward the enemies
+/// otherwise). Driven by its level: <see cref="ManualStart"/> once, <see cref="ManualUpdate"/> each
+/// frame with the pointer the last physics step sampled. Every collaborator may be absent.
 /// </summary>
 public partial class Player : Component
 {
-    /// <summary>1 turns the player toward the nearest enemy (set at start-up).</summary>
+    /// <summary>1 turns the camera toward the remaining enemies (set at start-up).</summary>
     public static int GlobalAutoFaceMode;
 
     /// <summary>Weapon distribution mode of the A/B groups (0–3).</summary>
@@ -26,16 +30,39 @@ public partial class Player : Component
     /// <summary>Owned-weapon mask, bit n for slot n; the knife (bit 0) is always owned.</summary>
     public static int GlobalUnlockedMask = 1;
 
+    /// <summary>The saved equipped weapon slot.</summary>
     public static int GlobalEquippedWeapon;
 
+    /// <summary>1 would select the dense knife placement; nothing sets it.</summary>
     public static int GlobalKnifePlacementMode;
+
+    public KnifeSpawner? spawner;
+    public VignetteOverlay? vignetteOverlay;
+    public DrawEffects? drawEffects;
+    public BulletTimeManager? bulletTime;
 
     /// <summary>Time scale during bullet time.</summary>
     public float slowScale = 0.15f;
 
-    public BulletTimeManager? bulletTime;
+    private readonly Action<Vector2> bulletTimeStarted;
+    private readonly Action<Vector2> bulletTimeEnded;
+    private readonly Action projectileSpawned;
+    private Level? cachedLevel;
+    private KnifeSpawner? subscribedSpawner;
+    private BulletTimeManager? subscribedGauge;
 
-    public KnifeSpawner? spawner;
+    public Player()
+    {
+        bulletTimeStarted = HandleBulletTimeStarted;
+        bulletTimeEnded = HandleBulletTimeEnded;
+        projectileSpawned = HandleProjectileSpawned;
+    }
+
+    /// <summary>Raised after slow motion begins.</summary>
+    public event Action? OnBulletTimeStarted;
+
+    /// <summary>Raised after the knives of a release are launched.</summary>
+    public event Action? OnBulletTimeEnded;
 
     public float SlowScale => slowScale;
 
@@ -43,18 +70,19 @@ public partial class Player : Component
 
     public KnifeSpawner? Spawner => spawner;
 
-    public Level? Level { get; private set; }
+    public DrawEffects? DrawEffects => drawEffects;
 
+    public Level? Level => cachedLevel;
+
+    /// <summary>The level camera as the level handed it over.</summary>
     public Camera? LevelCamera { get; private set; }
 
     public HitStopController? HitStop { get; private set; }
 
-    public int CurrentWeaponIndex { get; private set; }
-
-    /// <summary>Off from the defeat (and while the kill cam holds the camera): the camera stops panning and auto-facing.</summary>
+    /// <summary>Off from the defeat and while the kill cam holds the camera: no pan, zoom or auto-face.</summary>
     public bool CameraControlEnabled { get; set; } = true;
 
-    /// <summary>Off from the defeat (and during the kill cam): the player sees the pointer as up.</summary>
+    /// <summary>Off from the defeat and during the kill cam: the player sees the pointer as up.</summary>
     public bool InputEnabled { get; set; } = true;
 
     public static void ResetStatics()
@@ -67,53 +95,138 @@ public partial class Player : Component
         GlobalKnifePlacementMode = 0;
     }
 
+    /// <summary>Bit <paramref name="index"/> of <see cref="GlobalUnlockedMask"/>.</summary>
+    public static bool IsSlotUnlocked(int index) => index is >= 0 and < 32 && (GlobalUnlockedMask & (1 << index)) != 0;
+
+    /// <summary>Once per level, from the level: weapon choice, spawner, normal time, camera rest pose, gauge reset.</summary>
     public virtual void ManualStart(Camera? cam, HitStopController? hitStop, Level? level)
     {
+        cachedLevel = level;
         LevelCamera = cam;
         HitStop = hitStop;
-        Level = level;
-        TimeController.SetNormal();
         if (!bulletTime.IsAlive())
         {
-            bulletTime = GetComponentInChildren<BulletTimeManager>(includeInactive: true) ?? GameObject.AddComponent<BulletTimeManager>();
+            // Bullet time is the player's core: a rig built without its gauge gets one.
+            bulletTime = GetComponent<BulletTimeManager>() ?? GameObject.AddComponent<BulletTimeManager>();
         }
 
-        if (!spawner.IsAlive())
+        currentWeaponIndex = ChooseStartWeapon();
+        ApplyKnifeVariant();
+        var camera = cam.IsAlive() ? cam : null;
+        if (spawner.IsAlive())
         {
-            spawner = GetComponentInChildren<KnifeSpawner>(includeInactive: true) ?? GameObject.AddComponent<KnifeSpawner>();
+            spawner.Init(camera, hitStop, level);
+            if (subscribedSpawner is not null)
+            {
+                subscribedSpawner.OnProjectileSpawned -= projectileSpawned;
+            }
+
+            spawner.OnProjectileSpawned += projectileSpawned;
+            subscribedSpawner = spawner;
         }
 
-        bulletTime.OnBulletTimeStarted += OnBulletTimeStarted;
-        bulletTime.OnBulletTimeEnded += OnBulletTimeEnded;
-        CurrentWeaponIndex = IsOwned(GlobalEquippedWeapon) ? GlobalEquippedWeapon : 0;
+        TimeController.SetNormal();
+        if (camera is not null)
+        {
+            BindCamera(camera);
+            vignetteOverlay?.Init(camera);
+            drawEffects?.Init(camera);
+        }
+
+        if (bulletTime.IsAlive())
+        {
+            bulletTime.ManualReset();
+            if (subscribedGauge is not null)
+            {
+                subscribedGauge.OnBulletTimeStarted -= bulletTimeStarted;
+                subscribedGauge.OnBulletTimeEnded -= bulletTimeEnded;
+            }
+
+            bulletTime.OnBulletTimeStarted += bulletTimeStarted;
+            bulletTime.OnBulletTimeEnded += bulletTimeEnded;
+            subscribedGauge = bulletTime;
+        }
     }
 
+    /// <summary>
+    /// Every frame, from the level. With input off the gauge sees the finger up (an active bullet
+    /// time ends and launches at once) and knives keep flying; the vignette and trace effects
+    /// update whatever the input state, so the defeat flash shows and nothing freezes.
+    /// </summary>
     public virtual void ManualUpdate(float deltaTime, bool pointerDown, Vector2 pointer)
-        => bulletTime?.ManualUpdate(deltaTime, InputEnabled && pointerDown, pointer);
-
-    /// <summary>Equips an owned slot; locked or out-of-range slots are refused (false).</summary>
-    public bool EquipWeapon(int index)
     {
-        if (!IsOwned(index))
+        var gauge = bulletTime.IsAlive() ? bulletTime : null;
+        if (!InputEnabled)
         {
-            return false;
+            gauge?.ManualUpdate(deltaTime, false, pointer);
+            UpdateOverlays(false, pointer, false);
+            if (spawner.IsAlive())
+            {
+                spawner.ManualUpdate();
+            }
+
+            return;
         }
 
-        CurrentWeaponIndex = index;
-        return true;
+        gauge?.ManualUpdate(deltaTime, pointerDown, pointer);
+        var active = gauge is not null && gauge.CurrentState == BulletTimeManager.State.Active;
+        var unscaledDelta = Engine.Time.UnscaledDeltaTime;
+        UpdateAutoFace(active, unscaledDelta);
+        var held = pointerDown && active;
+        UpdateSlowPan(held, pointer, unscaledDelta);
+        UpdateSlowFov(held, unscaledDelta);
+        UpdateOverlays(held, pointer, active);
+        if (spawner.IsAlive())
+        {
+            spawner.Tick(held, pointer);
+            spawner.ManualUpdate();
+        }
     }
 
-    private static bool IsOwned(int slot) => slot is >= 0 and <= (int)WeaponSlot.Bomb && (GlobalUnlockedMask & (1 << slot)) != 0;
-
-    private void OnBulletTimeStarted(Vector2 pointer) => TimeController.SetSlow(slowScale);
-
-    // A bullet time cut short by switching input off leaves the time scale to whoever switched it off.
-    private void OnBulletTimeEnded(Vector2 pointer)
+    private void UpdateOverlays(bool held, Vector2 pointer, bool active)
     {
-        spawner?.LaunchAll();
+        if (vignetteOverlay.IsAlive() && bulletTime.IsAlive())
+        {
+            vignetteOverlay.ManualUpdate(bulletTime.CurrentState, bulletTime.Gauge);
+        }
+
+        if (drawEffects.IsAlive() && spawner.IsAlive())
+        {
+            drawEffects.ManualUpdate(held, pointer, active);
+        }
+    }
+
+    private void HandleBulletTimeStarted(Vector2 pointer)
+    {
+        slowStartPointer = pointer;
+        TimeController.SetSlow(slowScale);
+        Sfx.PlaySlowEnter();
+        OnBulletTimeStarted?.Invoke();
+    }
+
+    // Whoever switched input off (the defeat, the kill cam) owns the time scale: the knives still
+    // fly, but normal time is not restored here.
+    private void HandleBulletTimeEnded(Vector2 pointer)
+    {
+        Sfx.StopSlowEnter();
         if (InputEnabled)
         {
             TimeController.SetNormal();
         }
+
+        if (spawner.IsAlive())
+        {
+            spawner.LaunchAll();
+        }
+
+        var killCam = cachedLevel.IsAlive() ? cachedLevel.KillCam : null;
+        if (!killCam.IsAlive() || !killCam.IsActive)
+        {
+            Sfx.PlayLaunch(currentWeaponIndex);
+        }
+
+        OnBulletTimeEnded?.Invoke();
     }
+
+    private void HandleProjectileSpawned() => bulletTime?.ConsumeStep();
 }

@@ -28,6 +28,7 @@ public sealed class CommandLineTests
     [InlineData("--screenshot-at", "-1", "x.png")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--level", "-1")]
+    [InlineData("--input-script", "no-such-script.json")]
     public void Parse_BadCommandLine_NamesTheProblem(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
@@ -64,7 +65,7 @@ public sealed class CommandLineTests
     [Fact]
     public void Usage_ListsEveryOptionAndExitCode()
     {
-        foreach (var word in (string[])["--width", "--height", "--data-dir", "--frames", "--screenshot ", "--screenshot-at", "--headless", "--level", "--help", "0 done", "2 bad command line", "3 no display"])
+        foreach (var word in (string[])["--width", "--height", "--data-dir", "--frames", "--screenshot ", "--screenshot-at", "--headless", "--level", "--input-script", "--help", "0 done", "2 bad command line", "3 no display"])
         {
             Assert.Contains(word, CommandLine.Usage, StringComparison.Ordinal);
         }
