@@ -186,20 +186,29 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         AttachInputScript(engine, options);
         var runner = new HeadlessRunner(engine);
         using var stop = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
+        ConsoleCancelEventHandler onCancel = (_, e) =>
         {
             e.Cancel = true;
             stop.Cancel();
         };
 
-        for (var i = 0; options.Frames is not { } limit || i < limit; i++)
+        // Taken off again before the token source goes: a Ctrl+C after the run would cancel a disposed one.
+        Console.CancelKeyPress += onCancel;
+        try
         {
-            if (stop.IsCancellationRequested)
+            for (var i = 0; options.Frames is not { } limit || i < limit; i++)
             {
-                break;
-            }
+                if (stop.IsCancellationRequested)
+                {
+                    break;
+                }
 
-            runner.RunFrame();
+                runner.RunFrame();
+            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
         }
 
         return ExitCode.Done;

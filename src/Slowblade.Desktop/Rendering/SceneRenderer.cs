@@ -66,6 +66,7 @@ internal sealed partial class SceneRenderer : IDisposable
         globals = rendering.Globals.Values;
         globalsVersion = globals.Version;
         var quality = rendering.Quality;
+        FreeReleasedTextures();
 
         var cameras = list.Cameras;
         for (var i = 0; i < cameras.Count; i++)
@@ -129,6 +130,9 @@ internal sealed partial class SceneRenderer : IDisposable
         return false;
     }
 
+    /// <summary>Render textures that hold GPU targets now.</summary>
+    public int TextureTargetCount => textureChains.Count;
+
     public void Dispose()
     {
         windowChain.Dispose();
@@ -155,6 +159,18 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         return gpu;
+    }
+
+    private void FreeReleasedTextures()
+    {
+        foreach (var (texture, chain) in textureChains)
+        {
+            if (texture.IsReleased)
+            {
+                chain.Dispose();
+                textureChains.Remove(texture);
+            }
+        }
     }
 
     private void RenderToTexture(Camera camera, RenderTexture texture, QualitySettings quality)

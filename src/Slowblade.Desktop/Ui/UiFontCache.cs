@@ -148,7 +148,7 @@ internal sealed unsafe class UiFontCache : IDisposable
         {
             data = File.ReadAllBytes(file);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"UI font \"{file}\" could not be read: {e.Message}");
             return null;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
+using Slowblade.Engine.Assets;
 using Slowblade.Engine.Mathematics;
 
 namespace Slowblade.Engine.Animation;
@@ -22,17 +23,7 @@ public static class AnimationClipReader
 {
     public static AnimationClip Read(string json, string name)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException("not valid JSON at line " + ((e.LineNumber ?? 0) + 1).ToString(CultureInfo.InvariantCulture) + ": " + e.Message, e);
-        }
-
-        using (document)
+        using (var document = JsonDocuments.Parse(json))
         {
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object)

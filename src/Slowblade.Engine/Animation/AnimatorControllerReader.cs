@@ -19,17 +19,7 @@ public static class AnimatorControllerReader
 {
     public static AnimatorController Read(string json, string name, AssetStore? store)
     {
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException("not valid JSON at line " + ((e.LineNumber ?? 0) + 1).ToString(CultureInfo.InvariantCulture) + ": " + e.Message, e);
-        }
-
-        using (document)
+        using (var document = JsonDocuments.Parse(json))
         {
             var root = document.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("states", out var array) || array.ValueKind != JsonValueKind.Array || array.GetArrayLength() == 0)

@@ -1,6 +1,6 @@
 namespace Slowblade.Engine.Animation;
 
-/// <summary>names and structure of the humanoid skeleton shared by rigs, clips and the mannequin.</summary>
+/// <summary>Names and structure of the humanoid skeleton shared by rigs, clips and the mannequin.</summary>
 public static class HumanBones
 {
     public const int Count = 17;

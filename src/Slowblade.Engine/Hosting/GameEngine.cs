@@ -19,6 +19,10 @@ namespace Slowblade.Engine.Hosting;
 public sealed partial class GameEngine : IDisposable
 {
     private readonly List<(int Order, IFrameSystem System)>[] systems;
+
+    // What a phase walks: rebuilt when its list changes, so a system added or removed while the
+    // phase runs neither runs twice nor makes the next one skip its turn.
+    private readonly IFrameSystem[][] phaseSnapshots;
     private readonly List<IDisposable> owned = new();
     private bool disposed;
 
@@ -33,9 +37,11 @@ public sealed partial class GameEngine : IDisposable
         Dispatcher = new MainThreadDispatcher(Log);
         Assets.CompletionQueue = Dispatcher;
         systems = new List<(int, IFrameSystem)>[Enum.GetValues<FramePhase>().Length];
+        phaseSnapshots = new IFrameSystem[systems.Length][];
         for (var i = 0; i < systems.Length; i++)
         {
             systems[i] = new List<(int, IFrameSystem)>();
+            phaseSnapshots[i] = [];
         }
 
         Scene = new Scene(this);
@@ -62,6 +68,7 @@ public sealed partial class GameEngine : IDisposable
 
     /// <summary>
     /// Adds a system to a phase; lower <paramref name="order"/> runs first, ties in registration order.
+    /// Added while that phase runs, it first runs at the phase's next run. Allocates; not for per-frame use.
     /// </summary>
     public void AddSystem(FramePhase phase, IFrameSystem system, int order = 0)
     {
@@ -73,8 +80,10 @@ public sealed partial class GameEngine : IDisposable
         }
 
         list.Insert(index, (order, system));
+        RebuildSnapshot(phase);
     }
 
+    /// <summary>Takes a system out of a phase; removed while that phase runs, it is not called again.</summary>
     public void RemoveSystem(FramePhase phase, IFrameSystem system)
     {
         var list = systems[(int)phase];
@@ -83,6 +92,7 @@ public sealed partial class GameEngine : IDisposable
             if (ReferenceEquals(list[i].System, system))
             {
                 list.RemoveAt(i);
+                RebuildSnapshot(phase);
                 return;
             }
         }
@@ -190,10 +200,15 @@ public sealed partial class GameEngine : IDisposable
 
     private void RunSystemsUntimed(FramePhase phase)
     {
-        var list = systems[(int)phase];
-        for (var i = 0; i < list.Count; i++)
+        var snapshot = phaseSnapshots[(int)phase];
+        for (var i = 0; i < snapshot.Length; i++)
         {
-            var system = list[i].System;
+            var system = snapshot[i];
+            if (!ReferenceEquals(snapshot, phaseSnapshots[(int)phase]) && !IsInPhase(phase, system))
+            {
+                continue;
+            }
+
             try
             {
                 system.RunPhase(phase);
@@ -203,5 +218,31 @@ public sealed partial class GameEngine : IDisposable
                 Log.Exception(e, system);
             }
         }
+    }
+
+    private void RebuildSnapshot(FramePhase phase)
+    {
+        var list = systems[(int)phase];
+        var snapshot = new IFrameSystem[list.Count];
+        for (var i = 0; i < snapshot.Length; i++)
+        {
+            snapshot[i] = list[i].System;
+        }
+
+        phaseSnapshots[(int)phase] = snapshot;
+    }
+
+    private bool IsInPhase(FramePhase phase, IFrameSystem system)
+    {
+        var list = systems[(int)phase];
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i].System, system))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Slowblade.Engine.Assets;
 
 namespace Slowblade.Engine.Input;
 
@@ -24,14 +25,8 @@ public sealed class PointerScript
     public static bool TryParse(string json, out PointerScript? script, out string error)
     {
         script = null;
-        JsonDocument document;
-        try
+        if (!JsonDocuments.TryParse(json, out var document, out error))
         {
-            document = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-        }
-        catch (JsonException e)
-        {
-            error = "line " + ((e.LineNumber ?? 0) + 1).ToString(CultureInfo.InvariantCulture) + ": " + e.Message;
             return false;
         }
 

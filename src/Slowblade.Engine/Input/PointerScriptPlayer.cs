@@ -5,8 +5,9 @@ namespace Slowblade.Engine.Input;
 
 /// <summary>
 /// Plays a <see cref="PointerScript"/> into <see cref="GameEngine.Input"/> as finger 0, at the start
-/// of each frame's input phase (after the host's own pump, before the event system). Frame numbers
-/// are the engine's frame count, so frame N is the same game moment on every run.
+/// of each frame's input phase (after the host's own pump, before the event system). Frame 1 is the
+/// first frame of the run, as for the host's --screenshot-at, so a screenshot at frame N shows what
+/// the script had done by its frame N; frame N is the same game moment on every run.
 /// </summary>
 public sealed class PointerScriptPlayer : IFrameSystem
 {
@@ -53,7 +54,7 @@ public sealed class PointerScriptPlayer : IFrameSystem
 
         seenGeneration = input.Generation;
 
-        var frame = engine.Time.FrameCount;
+        var frame = engine.Time.FrameCount + 1;
         var began = false;
         var ended = false;
         while (next < script.Events.Count && script.Events[next].Frame <= frame)

@@ -8,7 +8,7 @@ namespace Slowblade.Engine.Logging;
 /// Appends entries, without colour tags, to a log file (slowblade.log in the data directory). When
 /// the file would pass <see cref="MaximumBytes"/> it is rotated once: the old file becomes
 /// "slowblade.log.1" (replacing an older one) and a new file starts. A disk that refuses writes
-/// turns the sink off instead of failing the caller.
+/// turns the sink off instead of failing the caller; so does <see cref="Dispose"/>.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -21,6 +21,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly StringBuilder line = new(256);
     private readonly Lock gate = new();
     private FileStream? stream;
+
+    // Off for good after a refused write or after Dispose: the logger may outlive the sink's owner,
+    // and a write then must not reopen a file nobody will close.
     private bool failed;
 
     public FileLogSink(string directory, IWallClock wallClock, long maximumBytes = DefaultMaximumBytes, string fileName = DefaultFileName)
@@ -93,6 +96,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         lock (gate)
         {
+            failed = true;
             stream?.Dispose();
             stream = null;
         }

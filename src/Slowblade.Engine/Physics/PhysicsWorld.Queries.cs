@@ -35,7 +35,10 @@ public sealed partial class PhysicsWorld
     private JBoundingBox queryBox;
     private bool queryBoxActive;
 
-    /// <summary>The nearest hit of a ray; <paramref name="direction"/> need not be unit length.</summary>
+    /// <summary>
+    /// The nearest hit of a ray; <paramref name="direction"/> need not be unit length and
+    /// <paramref name="maxDistance"/> is in world units. A zero direction hits nothing. Allocates nothing.
+    /// </summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = AllLayers, bool includeTriggers = false, Func<Collider, bool>? filter = null)
     {
@@ -45,7 +48,7 @@ public sealed partial class PhysicsWorld
         return count > 0;
     }
 
-    /// <summary>Every hit of a ray, nearest first, into <paramref name="results"/>.</summary>
+    /// <summary>Every hit of a ray, nearest first, into <paramref name="results"/> (the rest are dropped); returns how many. Allocates nothing.</summary>
     public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, Span<RaycastHit> results,
         int layerMask = AllLayers, bool includeTriggers = false, Func<Collider, bool>? filter = null)
         => Raycast(origin, direction, maxDistance, results, layerMask, includeTriggers, filter, all: true);
@@ -63,7 +66,7 @@ public sealed partial class PhysicsWorld
     /// Every collider a sphere of <paramref name="radius"/> meets when moved from
     /// <paramref name="origin"/> along <paramref name="direction"/> by up to
     /// <paramref name="maxDistance"/>, nearest first; colliders it overlaps at the start come first
-    /// with distance 0.
+    /// with distance 0. Returns how many were written; allocates nothing.
     /// </summary>
     public int SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance, Span<RaycastHit> results,
         int layerMask = AllLayers, bool includeTriggers = false, Func<Collider, bool>? filter = null)
@@ -82,10 +85,20 @@ public sealed partial class PhysicsWorld
         var position = origin.ToJitter();
         var sweep = unit.ToJitter();
         var limit = float.IsFinite(maxDistance) ? MathF.Max(maxDistance, 0f) : 1e6f;
-        world.DynamicTree.SweepCastSphere(radius, in position, in sweep, limit, sweepPre, sweepPost, out _, out _, out _, out _, out _);
+        try
+        {
+            world.DynamicTree.SweepCastSphere(radius, in position, in sweep, limit, sweepPre, sweepPost, out _, out _, out _, out _, out _);
+        }
+        catch
+        {
+            EndQuery();
+            throw;
+        }
+
         return FinishQuery(results);
     }
 
+    /// <summary>Allocating convenience form of the span overload (at most 256 hits); not for per-frame use.</summary>
     public RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance,
         int layerMask = AllLayers, bool includeTriggers = false, Func<Collider, bool>? filter = null)
     {
@@ -94,7 +107,7 @@ public sealed partial class PhysicsWorld
         return buffer.AsSpan(0, count).ToArray();
     }
 
-    /// <summary>Colliders that overlap a sphere, in no particular order, into <paramref name="results"/>.</summary>
+    /// <summary>Colliders that overlap a sphere, in no particular order, into <paramref name="results"/>; returns how many. Allocates nothing.</summary>
     public int OverlapSphere(Vector3 center, float radius, Span<Collider> results,
         int layerMask = AllLayers, bool includeTriggers = false, Func<Collider, bool>? filter = null)
     {
@@ -112,26 +125,33 @@ public sealed partial class PhysicsWorld
         var identity = JQuaternion.Identity;
         var position = center.ToJitter();
         var count = 0;
-        for (var i = 0; i < overlapCandidates.Count && count < results.Length; i++)
+        try
         {
-            if (!Accepts(overlapCandidates[i], out var collider))
+            for (var i = 0; i < overlapCandidates.Count && count < results.Length; i++)
             {
-                continue;
-            }
+                if (!Accepts(overlapCandidates[i], out var collider))
+                {
+                    continue;
+                }
 
-            var shape = collider.shape!;
-            // Distance answers false when the shapes overlap.
-            if (!shape.Distance(in sphere, in identity, in position, out _, out _, out _, out _))
-            {
-                results[count++] = collider;
+                var shape = collider.shape!;
+                // Distance answers false when the shapes overlap.
+                if (!shape.Distance(in sphere, in identity, in position, out _, out _, out _, out _))
+                {
+                    results[count++] = collider;
+                }
             }
         }
+        finally
+        {
+            overlapCandidates.Clear();
+            EndQuery();
+        }
 
-        overlapCandidates.Clear();
-        EndQuery();
         return count;
     }
 
+    /// <summary>Allocating convenience form of the span overload; not for per-frame use.</summary>
     public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, bool includeTriggers = false, Func<Collider, bool>? filter = null)
     {
         var buffer = new Collider[256];
@@ -190,15 +210,24 @@ public sealed partial class PhysicsWorld
         queryOrigin = origin;
         queryDirection = unit;
         var limit = float.IsFinite(maxDistance) ? MathF.Max(maxDistance, 0f) : 1e6f;
-        if (world.DynamicTree.RayCast(origin.ToJitter(), unit.ToJitter(), limit, rayPre, rayPost, out var proxy, out var normal, out var lambda)
-            && !all && proxy is ColliderShape shape)
+        try
         {
-            queryHits.Add(new RaycastHit(shape.Owner, origin + (unit * lambda), normal.ToNumerics(), lambda));
+            if (world.DynamicTree.RayCast(origin.ToJitter(), unit.ToJitter(), limit, rayPre, rayPost, out var proxy, out var normal, out var lambda)
+                && !all && proxy is ColliderShape shape)
+            {
+                queryHits.Add(new RaycastHit(shape.Owner, origin + (unit * lambda), normal.ToNumerics(), lambda));
+            }
+        }
+        catch
+        {
+            EndQuery();
+            throw;
         }
 
         return FinishQuery(results);
     }
 
+    /// <summary>Starts the one query that may run at a time; whoever calls it ends it with <see cref="EndQuery"/> even when a filter throws.</summary>
     private void BeginQuery(Collider? self, int layerMask, bool includeTriggers, Func<Collider, bool>? filter)
     {
         if (queryActive)

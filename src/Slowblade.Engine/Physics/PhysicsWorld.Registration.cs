@@ -297,6 +297,16 @@ public sealed partial class PhysicsWorld
             RelativePose(c, c.body.Transform, out var offset, out var rotation);
             changed = Vector3.DistanceSquared(offset, c.builtOffset) > 1e-10f
                 || MathF.Abs(Quaternion.Dot(rotation, c.builtRotation)) < 0.999999f;
+            if (changed && c.builtTrigger && c.shape is not null)
+            {
+                // A trigger adds no mass, so a bone turning it needs only its placement moved;
+                // a rebuild here would allocate a fresh shape set every step of an animation.
+                c.builtOffset = offset;
+                c.builtRotation = rotation;
+                c.shape.Translation = (offset - c.body.centerOfMass).ToJitter();
+                c.shape.Transformation = Collider.ToMatrix(rotation);
+                return;
+            }
         }
 
         if (!changed)

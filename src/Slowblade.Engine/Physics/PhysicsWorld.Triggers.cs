@@ -174,7 +174,17 @@ public sealed partial class PhysicsWorld
         sweepDirection = direction;
         sweepLength = displacement.Length();
         var sink = new CandidateSink(this);
-        world.DynamicTree.Query(ref sink, in queryBox);
+        try
+        {
+            world.DynamicTree.Query(ref sink, in queryBox);
+        }
+        catch
+        {
+            sweepInner = null;
+            EndQuery();
+            throw;
+        }
+
         sweepInner = null;
         var hits = CollectionsMarshal.AsSpan(queryHits);
         hits.Sort(static (x, y) => x.Distance.CompareTo(y.Distance));

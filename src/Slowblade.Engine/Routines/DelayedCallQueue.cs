@@ -24,14 +24,14 @@ public sealed class DelayedCallQueue
 
     public DelayedCall Schedule(float delaySeconds, Action action)
     {
-        var call = new DelayedCall(action, time.Time + Math.Max(0f, delaySeconds), unscaled: false);
+        var call = new DelayedCall(action, time.Time + AtLeastZero(delaySeconds), unscaled: false);
         calls.Add(call);
         return call;
     }
 
     public DelayedCall ScheduleUnscaled(float delaySeconds, Action action)
     {
-        var call = new DelayedCall(action, time.UnscaledTime + Math.Max(0f, delaySeconds), unscaled: true);
+        var call = new DelayedCall(action, time.UnscaledTime + AtLeastZero(delaySeconds), unscaled: true);
         calls.Add(call);
         return call;
     }
@@ -93,4 +93,7 @@ public sealed class DelayedCallQueue
     }
 
     internal void Clear() => calls.Clear();
+
+    // NaN would make a due time no clock ever reaches: the call would wait forever, unreported.
+    internal static double AtLeastZero(float seconds) => seconds > 0f ? seconds : 0d;
 }

@@ -191,11 +191,11 @@ public sealed class RoutineScheduler
                         continue;
                     case WaitForSeconds wait:
                         r.waitingOn = wait;
-                        r.resumeAt = engine.Time.Time + wait.Seconds;
+                        r.resumeAt = engine.Time.Time + DelayedCallQueue.AtLeastZero(wait.Seconds);
                         return;
                     case WaitForSecondsRealtime wait:
                         r.waitingOn = wait;
-                        r.resumeAt = engine.Time.UnscaledTime + wait.Seconds;
+                        r.resumeAt = engine.Time.UnscaledTime + DelayedCallQueue.AtLeastZero(wait.Seconds);
                         return;
                     case Routine other when other == r:
                         engine.Log.Error("A routine cannot wait for itself.", r.Owner);

@@ -40,14 +40,7 @@ internal sealed class ConfiguredMember
             return new ConfiguredMember(field.Name, field.FieldType, field.SetValue, field.GetValue, (d, s) => field.SetValue(d, field.GetValue(s)));
         }
 
-        var target = Expression.Parameter(typeof(object), "target");
-        var source = Expression.Parameter(typeof(object), "source");
-        var value = Expression.Parameter(typeof(object), "value");
-        var typedTarget = Expression.Field(Expression.Convert(target, owner), field);
-        var set = Expression.Lambda<Action<object, object?>>(Expression.Assign(typedTarget, Expression.Convert(value, field.FieldType)), target, value).Compile();
-        var get = Expression.Lambda<Func<object, object?>>(Expression.Convert(Expression.Field(Expression.Convert(target, owner), field), typeof(object)), target).Compile();
-        var copy = Expression.Lambda<Action<object, object>>(Expression.Assign(typedTarget, Expression.Field(Expression.Convert(source, owner), field)), target, source).Compile();
-        return new ConfiguredMember(field.Name, field.FieldType, set, get, copy);
+        return Compile(field, field.FieldType);
     }
 
     public static ConfiguredMember ForProperty(PropertyInfo property)
@@ -58,13 +51,19 @@ internal sealed class ConfiguredMember
             return new ConfiguredMember(property.Name, property.PropertyType, property.SetValue, property.GetValue, (d, s) => property.SetValue(d, property.GetValue(s)));
         }
 
+        return Compile(property, property.PropertyType);
+    }
+
+    private static ConfiguredMember Compile(MemberInfo member, Type type)
+    {
+        var owner = member.DeclaringType!;
         var target = Expression.Parameter(typeof(object), "target");
         var source = Expression.Parameter(typeof(object), "source");
         var value = Expression.Parameter(typeof(object), "value");
-        var typedTarget = Expression.Property(Expression.Convert(target, owner), property);
-        var set = Expression.Lambda<Action<object, object?>>(Expression.Assign(typedTarget, Expression.Convert(value, property.PropertyType)), target, value).Compile();
-        var get = Expression.Lambda<Func<object, object?>>(Expression.Convert(Expression.Property(Expression.Convert(target, owner), property), typeof(object)), target).Compile();
-        var copy = Expression.Lambda<Action<object, object>>(Expression.Assign(typedTarget, Expression.Property(Expression.Convert(source, owner), property)), target, source).Compile();
-        return new ConfiguredMember(property.Name, property.PropertyType, set, get, copy);
+        var typedTarget = Expression.MakeMemberAccess(Expression.Convert(target, owner), member);
+        var set = Expression.Lambda<Action<object, object?>>(Expression.Assign(typedTarget, Expression.Convert(value, type)), target, value).Compile();
+        var get = Expression.Lambda<Func<object, object?>>(Expression.Convert(typedTarget, typeof(object)), target).Compile();
+        var copy = Expression.Lambda<Action<object, object>>(Expression.Assign(typedTarget, Expression.MakeMemberAccess(Expression.Convert(source, owner), member)), target, source).Compile();
+        return new ConfiguredMember(member.Name, type, set, get, copy);
     }
 }

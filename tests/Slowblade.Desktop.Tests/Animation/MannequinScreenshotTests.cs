@@ -7,6 +7,7 @@ using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Physics;
 using Slowblade.Engine.Rendering;
+using Slowblade.Testing.Physics;
 using Camera = Slowblade.Engine.Rendering.Camera;
 using Color = Slowblade.Engine.Mathematics.Color;
 using Material = Slowblade.Engine.Rendering.Material;
@@ -23,11 +24,6 @@ namespace Slowblade.Desktop.Tests.Animation;
 public sealed class MannequinScreenshotTests
 {
     private static readonly string folder = Path.Combine(Path.GetTempPath(), "slowblade-animation-shots");
-
-    private sealed class PhysicsStepper : Component, IFixedUpdatable
-    {
-        public void FixedUpdate() => Engine.Physics.Step(Engine.Time.DeltaTime);
-    }
 
     private sealed class RunThenFall : Component, IUpdatable
     {

@@ -3,6 +3,7 @@ using Slowblade.Engine.Animation;
 using Slowblade.Engine.Core;
 using Slowblade.Engine.Hosting;
 using Slowblade.Testing.Animation;
+using Slowblade.Testing.Physics;
 
 namespace Slowblade.Engine.Tests.Animation;
 
@@ -80,11 +81,6 @@ public sealed class RagdollTests
         Assert.True(animator.Enabled);
         Assert.True(ragdoll.AddImpulse(HumanBone.Head, new Vector3(0f, 0f, 5f)));
         Assert.Equal(new Vector3(0f, 0f, 5f), head.Impulses);
-    }
-
-    private sealed class PhysicsStepper : Component, IFixedUpdatable
-    {
-        public void FixedUpdate() => Engine.Physics.Step(Engine.Time.DeltaTime);
     }
 
     [Fact]

@@ -45,7 +45,7 @@ public sealed class PointerScriptTests
         }
 
         Assert.Equal(
-            ["-", "-", "B270,960", "P270,960", "P810,960", "P810,960", "E810,960", "-", "B540,192", "E540,192", "-"],
+            ["-", "B270,960", "P270,960", "P810,960", "P810,960", "E810,960", "-", "B540,192", "E540,192", "-", "-"],
             seen);
         Assert.True(player.Finished);
     }

@@ -111,4 +111,25 @@ public sealed class LoggingTests
             Directory.Delete(directory, recursive: true);
         }
     }
+
+    [Fact]
+    public void FileSink_AfterDispose_WritesNothingAndHoldsNoFile()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "slowblade-log-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var sink = new FileLogSink(directory, new ManualWallClock(new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc)));
+            var log = new Logger(sink);
+            log.Info("before");
+            sink.Dispose();
+
+            log.Info("after");
+
+            Assert.DoesNotContain("after", File.ReadAllText(sink.Path), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
 }

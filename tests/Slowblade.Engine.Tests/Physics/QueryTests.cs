@@ -118,6 +118,39 @@ public sealed class QueryTests
         Assert.Same(near, hit.Collider);
     }
 
+    public enum QueryKind
+    {
+        Ray,
+        SphereCast,
+        Overlap,
+    }
+
+    private static int Query(PhysicsFixture f, QueryKind kind, Func<Collider, bool>? filter)
+    {
+        var hits = new RaycastHit[8];
+        var found = new Collider[8];
+        return kind switch
+        {
+            QueryKind.Ray => f.World.RaycastAll(Vector3.Zero, Vector3.UnitZ, 100f, hits, filter: filter),
+            QueryKind.SphereCast => f.World.SphereCastAll(Vector3.Zero, 0.3f, Vector3.UnitZ, 100f, hits, filter: filter),
+            _ => f.World.OverlapSphere(new Vector3(0f, 0f, 2f), 1f, found, filter: filter),
+        };
+    }
+
+    [Theory]
+    [InlineData(QueryKind.Ray, 2)]
+    [InlineData(QueryKind.SphereCast, 2)]
+    [InlineData(QueryKind.Overlap, 1)]
+    public void FilterThatThrows_FailsItsOwnQueryOnly_LaterQueriesWork(QueryKind kind, int expected)
+    {
+        using var f = Row(out _, out _, out _);
+
+        Assert.Throws<InvalidOperationException>(() => Query(f, kind, static _ => throw new InvalidOperationException("broken filter")));
+
+        Assert.Equal(expected, Query(f, kind, null));
+        f.Steps(1);
+    }
+
     [Fact]
     public void NonAllocatingQueriesAndSteadySteps_AllocateNothing()
     {

@@ -134,6 +134,42 @@ public sealed class TriggerTests
     }
 
     [Fact]
+    public void TriggerOnTurningBoneUnderBody_SteadySteps_FollowsTheBoneWithoutAllocating()
+    {
+        using var f = new PhysicsFixture();
+        var arm = f.Create("Arm", Vector3.Zero);
+        PhysicsFixture.Body(arm, kinematic: true);
+        var hand = f.Create("Hand", Vector3.Zero, arm.Transform);
+        var grip = f.Box("Grip", new Vector3(0f, 0f, 1f), new Vector3(0.2f, 0.2f, 0.2f), trigger: true, parent: hand.Transform);
+        var log = grip.GameObject.AddComponent<EventRecorder>();
+        f.Box("Post", new Vector3(1f, 0f, 0f), new Vector3(0.2f, 0.2f, 0.2f));
+        var step = 0;
+        void Swing()
+        {
+            hand.Transform.LocalEulerAngles = new Vector3(0f, 30f * MathF.Sin(step++ * 0.1f), 0f);
+            f.World.Step(Step);
+        }
+
+        for (var i = 0; i < 50; i++)
+        {
+            Swing();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            Swing();
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(log.events);
+
+        hand.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);
+        f.World.Step(Step);
+        Assert.Equal(["Enter:Post"], log.events);
+    }
+
+    [Fact]
     public void StaticTrigger_SolidBodyResting_StaysUntilItLeaves()
     {
         using var f = new PhysicsFixture();

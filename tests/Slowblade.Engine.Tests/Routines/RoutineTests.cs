@@ -55,6 +55,9 @@ public sealed class RoutineTests
     [InlineData("real", 0.1f, 0.5f, 30)]
     [InlineData("real", 0f, 0.5f, 30)]
     [InlineData("frame", 0f, 0f, 0)]
+    [InlineData("scaled", 1f, float.NaN, 0)]
+    [InlineData("real", 1f, float.NaN, 0)]
+    [InlineData("scaled", 1f, -1f, 0)]
     public void Wait_ResumesAfterItsTimeInTheRightClock(string kind, float timeScale, float seconds, int expectedFrame)
     {
         var (runner, host) = Create();
@@ -203,6 +206,23 @@ public sealed class RoutineTests
         engine.Time.TimeScale = 1f;
         runner.RunFrames(4);
         Assert.Equal(["unscaled", "scaled"], calls);
+        Assert.Equal(0, engine.DelayedCalls.PendingCount);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-2f)]
+    public void DelayedCall_DelayThatIsNoTime_RunsAtTheNextFrameInsteadOfNever(float delay)
+    {
+        var runner = HeadlessRunner.Create();
+        using var engine = runner.Engine;
+        var calls = new List<string>();
+        engine.DelayedCalls.Schedule(delay, () => calls.Add("scaled"));
+        engine.DelayedCalls.ScheduleUnscaled(delay, () => calls.Add("unscaled"));
+
+        runner.RunFrame();
+
+        Assert.Equal(["scaled", "unscaled"], calls);
         Assert.Equal(0, engine.DelayedCalls.PendingCount);
     }
 
