@@ -143,7 +143,10 @@ public sealed class PartDamageHandler : Component
         Transform.SetParent(level?.Transform, worldPositionStays: true);
         foreach (var collider in GameObject.GetComponentsInChildren<Collider>(includeInactive: true))
         {
-            collider.IsTrigger = false;
+            if (collider.GameObject == GameObject)
+            {
+                collider.IsTrigger = false;
+            }
         }
 
         if (rb is not null)

@@ -113,7 +113,12 @@ public sealed class FirstWorldScenarioTests : IDisposable
 
     [Theory]
     [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
     [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
     [InlineData(7)]
     public void Level_NoInput_Lost(int index)
     {
