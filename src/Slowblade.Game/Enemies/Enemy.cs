@@ -165,7 +165,6 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
     {
         LastKillWasHeadshotDecap = false;
         LastDecapPosition = Vector3.Zero;
-        Knife.ResetHeadshotHitStops();
     }
 
     /// <summary>Offers the lone remaining enemy of <paramref name="level"/> its escape, with the given chance.</summary>

@@ -205,6 +205,7 @@ public sealed partial class Knife : Component
     {
         GlobalHeadshotEnabled = 0;
         OnHitEnemy = null;
+        ResetHeadshotHitStops();
         ResetVisualStatics();
     }
 

@@ -121,6 +121,9 @@ public sealed partial class Level : Component
     {
         this.main = main;
         Enemy.ResetEscapeRuntimeState();
+
+        // Headshot hit stops count afresh in every level, not only per volley.
+        Knife.ResetHeadshotHitStops();
         Player = GetComponentInChildren<Player>();
         Player?.ManualStart(levelCamera, hitStop, this);
         enemies = GameObject.GetComponentsInChildren<Enemy>(includeInactive: true).ToArray();

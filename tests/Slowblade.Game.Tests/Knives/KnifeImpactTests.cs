@@ -89,7 +89,7 @@ public sealed class KnifeImpactTests : IDisposable
             run.Runner.RunFrames(30);
         }
 
-        Enemy.ResetEscapeRuntimeState();
+        Knife.ResetHeadshotHitStops();
         var next = MakeEnemy(new Vector3(0f, 0f, 5f), hp: 40, colliderName: "Head");
         LaunchedKnife(2).OnTriggerEnter(next.GetComponentInChildren<Collider>()!);
         stops.Add(TimeManager.Instance.HitStopRemaining);
