@@ -12,6 +12,7 @@ namespace Slowblade.Game.Knives;
 public static class KnifeMaterials
 {
     public const string Blade = "Fx/M_Knife";
+    public const string Edge = "Fx/M_Knife_Edge";
     public const string Grip = "Fx/M_Knife_Grip";
     public const string Mirror = "Fx/M_Knife_Mirror";
     public const string MirrorDead = "Fx/M_Knife_Mirror_Dead";
@@ -25,16 +26,19 @@ public static class KnifeMaterials
 
     private static readonly Dictionary<string, Look> looks = new(StringComparer.Ordinal)
     {
-        [Blade] = new(new Color(0.2f, 0.23f, 0.3f), new Color(0.25f, 0.85f, 1f), 1.2f, new Color(0.01f, 0.08f, 0.14f)),
-        [Grip] = new(new Color(0.05f, 0.05f, 0.07f), new Color(0.2f, 0.5f, 0.8f), 0.35f, default),
-        [Mirror] = new(new Color(0.35f, 0.22f, 0.6f), new Color(0.8f, 0.45f, 1f), 2.2f, new Color(0.2f, 0.06f, 0.45f)),
+        // Rims stay low: a flying knife's flats face the camera at a grazing angle, where a strong
+        // rim blooms white; the colour comes from the base and a moderate emission instead.
+        [Blade] = new(new Color(0.04f, 0.14f, 0.38f), new Color(0.1f, 0.55f, 1f), 0.3f, new Color(0f, 0.06f, 0.2f)),
+        [Edge] = new(new Color(0.03f, 0.3f, 0.65f), new Color(0.2f, 0.8f, 1f), 0.3f, new Color(0f, 0.3f, 0.8f)),
+        [Grip] = new(new Color(0.05f, 0.06f, 0.09f), new Color(0.15f, 0.4f, 0.9f), 0.45f, default),
+        [Mirror] = new(new Color(0.3f, 0.1f, 0.6f), new Color(0.75f, 0.35f, 1f), 0.8f, new Color(0.25f, 0.05f, 0.6f)),
         [MirrorDead] = new(new Color(0.25f, 0.18f, 0.4f), new Color(0.5f, 0.3f, 0.8f), 1.2f, default),
         [MirrorDissolve] = new(new Color(0.55f, 0.35f, 0.95f), new Color(1f, 0.6f, 1f), 5f, new Color(0.5f, 0.2f, 1f)),
-        [Fire] = new(new Color(0.55f, 0.2f, 0.06f), new Color(1f, 0.5f, 0.1f), 2.2f, new Color(0.9f, 0.25f, 0.02f)),
-        [Lightning] = new(new Color(0.5f, 0.5f, 0.35f), new Color(1f, 0.95f, 0.35f), 2.5f, new Color(0.6f, 0.55f, 0.1f)),
-        [Shuriken] = new(new Color(0.18f, 0.22f, 0.24f), new Color(0.2f, 1f, 0.75f), 1.3f, new Color(0f, 0.1f, 0.07f)),
-        [Boomerang] = new(new Color(0.95f, 0.7f, 0.15f), new Color(1f, 0.85f, 0.3f), 2.5f, new Color(0.3f, 0.15f, 0f)),
-        [Bomb] = new(new Color(0.12f, 0.12f, 0.14f), new Color(1f, 0.25f, 0.2f), 2.5f, default),
+        [Fire] = new(new Color(0.55f, 0.14f, 0.03f), new Color(1f, 0.45f, 0.05f), 0.8f, new Color(0.75f, 0.16f, 0f)),
+        [Lightning] = new(new Color(0.5f, 0.42f, 0.08f), new Color(1f, 0.9f, 0.25f), 0.8f, new Color(0.55f, 0.45f, 0.03f)),
+        [Shuriken] = new(new Color(0.05f, 0.2f, 0.16f), new Color(0.15f, 1f, 0.7f), 0.7f, new Color(0f, 0.16f, 0.1f)),
+        [Boomerang] = new(new Color(0.8f, 0.5f, 0.06f), new Color(1f, 0.8f, 0.25f), 0.8f, new Color(0.3f, 0.14f, 0f)),
+        [Bomb] = new(new Color(0.12f, 0.12f, 0.14f), new Color(1f, 0.25f, 0.2f), 1.2f, default),
         [Fuse] = new(new Color(1f, 0.6f, 0.2f), new Color(1f, 0.8f, 0.3f), 2f, new Color(4f, 1.6f, 0.3f)),
     };
 
