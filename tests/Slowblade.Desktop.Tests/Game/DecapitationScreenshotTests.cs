@@ -65,8 +65,8 @@ public sealed class DecapitationScreenshotTests
             cameraObject.Tag = Camera.MainCameraTag;
             // Behind the thrower's line: the head is flung about 5 m on along the throw, so the
             // body (near) and the head (far) stack up the tall frame.
-            cameraObject.Transform.Position = new Vector3(0.3f, 2.8f, 2.4f);
-            cameraObject.Transform.LookAt(new Vector3(0.6f, 0.2f, 8f));
+            cameraObject.Transform.Position = new Vector3(0.1f, 2.3f, 2.7f);
+            cameraObject.Transform.LookAt(new Vector3(0.7f, 0.1f, 8.2f));
             var camera = cameraObject.AddComponent<Camera>();
             camera.fieldOfView = 55f;
             camera.backgroundColor = new Color(0.01f, 0.01f, 0.025f);
