@@ -1,5 +1,6 @@
 using System.Globalization;
 using BenchmarkDotNet.Running;
+using Slowblade.Bench.Enemies;
 using Slowblade.Bench.Rendering;
 
 namespace Slowblade.Bench;
@@ -11,6 +12,11 @@ internal static class Program
         if (args.Length > 0 && args[0] == "--window-frames")
         {
             return WindowFrameProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600);
+        }
+
+        if (args.Length > 0 && args[0] == "--window-enemies")
+        {
+            return EnemyCrowdProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 8);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -63,13 +63,16 @@ public sealed class DecapitationScreenshotTests
             Knife.GlobalHeadshotEnabled = 1;
             var cameraObject = engine.Scene.CreateObject("Main Camera");
             cameraObject.Tag = Camera.MainCameraTag;
-            cameraObject.Transform.Position = new Vector3(3.4f, 2.4f, 1.2f);
-            cameraObject.Transform.LookAt(new Vector3(0f, 0.8f, 5.2f));
+            // Behind the thrower's line: the head is flung about 5 m on along the throw, so the
+            // body (near) and the head (far) stack up the tall frame.
+            cameraObject.Transform.Position = new Vector3(0.1f, 2.3f, 2.7f);
+            cameraObject.Transform.LookAt(new Vector3(0.7f, 0.1f, 8.2f));
             var camera = cameraObject.AddComponent<Camera>();
-            camera.fieldOfView = 50f;
+            camera.fieldOfView = 55f;
             camera.backgroundColor = new Color(0.01f, 0.01f, 0.025f);
-            engine.Scene.CreateObject("Sun").AddComponent<Light>().intensity = 1.1f;
-            engine.Scene.CreateObject("Sun").Transform.Rotation = MathX.Euler(55f, -40f, 0f);
+            var sun = engine.Scene.CreateObject("Sun");
+            sun.Transform.Rotation = MathX.Euler(50f, 20f, 0f);
+            sun.AddComponent<Light>().intensity = 1.1f;
             var floor = engine.Scene.CreateObject("Floor");
             floor.Transform.Position = new Vector3(0f, 0f, 6f);
             floor.AddComponent<NeonFloor>().size = new Vector2(20f, 20f);
@@ -91,7 +94,8 @@ public sealed class DecapitationScreenshotTests
         Directory.CreateDirectory(folder);
         var file = Path.Combine(folder, "decapitation.png");
         var scene = new DecapitationScene();
-        var options = new HostOptions { Frames = 70, DataDirectory = Path.Combine(folder, "data"), Screenshot = file };
+        // The head lands about 90 frames after the throw (the hit stop included).
+        var options = new HostOptions { Frames = 118, DataDirectory = Path.Combine(folder, "data"), Screenshot = file };
 
         try
         {
