@@ -12,30 +12,14 @@ using Slowblade.Game.Tests.Support;
 namespace Slowblade.Game.Tests.Scenarios;
 
 [Collection(ProcessStaticsCollection.Name)]
-public sealed class FirstThrowScenarioTests : IDisposable
+public sealed class FirstThrowScenarioTests
 {
-    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-throw-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(dataDirectory))
-        {
-            Directory.Delete(dataDirectory, recursive: true);
-        }
-    }
-
     [Fact]
     public void FirstLevel_ScriptedTraceAndRelease_OneVolleyInOneFrameAndHomingKnivesReachTheirEnemies()
     {
         Assert.True(PointerScript.TryParse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Scenarios", "FirstThrow.json")), out var script, out var error), error);
-        var sink = new MemoryLogSink();
-        using var engine = new GameEngine(new ManualClock(), new Logger(sink));
-        using var bind = EngineRuntime.Bind(engine);
-        engine.Application.DataDirectory = dataDirectory;
-        GameStatics.ResetAll();
-        var main = GameStartup.BuildScene(engine);
-        Assert.NotNull(main);
-        var runner = new HeadlessRunner(engine);
+        using var scenario = new ContentScenario();
+        var (sink, engine, main, runner) = (scenario.Log, scenario.Engine, scenario.Main, scenario.Runner);
         PointerScriptPlayer.Attach(engine, script!);
 
         var launchFrames = new HashSet<long>();

@@ -42,13 +42,8 @@ public sealed class FirstWorldScenarioTests : IDisposable
     [InlineData(7)]
     public void Level_TraceThroughEnemies_ClearedByKnivesAndIndexAdvances(int index)
     {
-        var sink = new MemoryLogSink();
-        using var engine = new GameEngine(new ManualClock(), new Logger(sink));
-        using var bind = EngineRuntime.Bind(engine);
-        engine.Application.DataDirectory = dataDirectory;
-        GameStatics.ResetAll();
-        var main = GameStartup.BuildScene(engine, index)!;
-        var runner = new HeadlessRunner(engine);
+        using var scenario = new ContentScenario(index);
+        var (sink, engine, main, runner) = (scenario.Log, scenario.Engine, scenario.Main, scenario.Runner);
         runner.RunFrames(2);
         var level = main.Level!;
         var enemies = level.Enemies.ToArray();
@@ -122,12 +117,8 @@ public sealed class FirstWorldScenarioTests : IDisposable
     [InlineData(7)]
     public void Level_NoInput_Lost(int index)
     {
-        using var engine = new GameEngine(new ManualClock(), new Logger(new MemoryLogSink()));
-        using var bind = EngineRuntime.Bind(engine);
-        engine.Application.DataDirectory = dataDirectory;
-        GameStatics.ResetAll();
-        var main = GameStartup.BuildScene(engine, index)!;
-        var runner = new HeadlessRunner(engine);
+        using var scenario = new ContentScenario(index);
+        var (main, runner) = (scenario.Main, scenario.Runner);
         runner.RunFrames(2);
         var level = main.Level!;
         var lost = false;

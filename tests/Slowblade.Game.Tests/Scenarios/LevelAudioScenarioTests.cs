@@ -1,8 +1,4 @@
 using Slowblade.Engine.Audio;
-using Slowblade.Engine.Hosting;
-using Slowblade.Engine.Logging;
-using Slowblade.Engine.Time;
-using Slowblade.Game.Flow;
 using Slowblade.Game.Tests.Support;
 
 namespace Slowblade.Game.Tests.Scenarios;
@@ -12,32 +8,18 @@ namespace Slowblade.Game.Tests.Scenarios;
 /// voice log shows when they start, the recorded mix shows they are heard.
 /// </summary>
 [Collection(ProcessStaticsCollection.Name)]
-public sealed class LevelAudioScenarioTests : IDisposable
+public sealed class LevelAudioScenarioTests
 {
     private const int SamplesPerFrame = 48000 / 60;
     private const float AboveSilence = 0.003f;
 
-    private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-audio-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(dataDirectory))
-        {
-            Directory.Delete(dataDirectory, recursive: true);
-        }
-    }
-
     [Fact]
     public void LevelRun_MusicStartsWithTheLevel_ClearSoundWithinAFrameOfTheClear()
     {
-        using var engine = new GameEngine(new ManualClock(), new Logger(new MemoryLogSink()));
-        using var bind = EngineRuntime.Bind(engine);
-        engine.Application.DataDirectory = dataDirectory;
+        using var scenario = new ContentScenario(1);
+        var (engine, main, runner) = (scenario.Engine, scenario.Main, scenario.Runner);
         var recording = new RecordingAudioOutput();
         engine.Audio.Output = recording;
-        GameStatics.ResetAll();
-        var main = GameStartup.BuildScene(engine, 1)!;
-        var runner = new HeadlessRunner(engine);
 
         // The level is loaded in the first frame; the mixer takes the frame's requests when it mixes.
         runner.RunFrames(3);
