@@ -150,7 +150,8 @@ public sealed class TriggerTests
             f.World.Step(Step);
         }
 
-        for (var i = 0; i < 50; i++)
+        // Warm up over whole swings, so every pose the measured steps reach has been seen once.
+        for (var i = 0; i < 200; i++)
         {
             Swing();
         }
