@@ -11,7 +11,8 @@ namespace Slowblade.Bench.Enemies;
 /// <summary>
 /// <see cref="EnemyCrowdScene"/> timed frame by frame, headless and in the real window (540 × 960),
 /// with the managed bytes each frame allocates on this thread. Every round builds the scene afresh,
-/// lets it settle, times the walking frames, then throws the volley (outside the timing) and times
+/// hangs the volley's knives, lets it settle, times the walking frames, then throws the volley
+/// (outside the timing) and times
 /// its frames, noting which of them killed an enemy: only those may allocate. Run with
 /// --window-enemies [rounds] under Xvfb:
 /// LP_NUM_THREADS=8 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Slowblade.Bench -- --window-enemies 8
@@ -87,6 +88,7 @@ internal static class EnemyCrowdProbe
 
         public void Measure(GameEngine engine, Level level, Action frame)
         {
+            var knives = EnemyCrowdScene.HangVolley(engine, level);
             for (var i = 0; i < EnemyCrowdScene.SettleFrames; i++)
             {
                 frame();
@@ -101,7 +103,7 @@ internal static class EnemyCrowdProbe
                 walkBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
 
-            EnemyCrowdScene.LaunchVolley(engine, level);
+            EnemyCrowdScene.LaunchVolley(engine, level, knives);
             var dead = CountDead(level);
             var total = 0.0;
             for (var i = 0; i < EnemyCrowdScene.VolleyFrames; i++)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Templates;
 using Slowblade.Game;
+using Slowblade.Game.Enemies;
 using Slowblade.Game.Flow;
 using Slowblade.Game.Knives;
 using Slowblade.Game.Levels;
@@ -47,22 +48,46 @@ internal static class EnemyCrowdScene
         return level;
     }
 
-    public static void LaunchVolley(GameEngine engine, Level level)
+    /// <summary>
+    /// Makes the volley's knives and hangs each one where its throw starts, as the trace does in
+    /// play while the crowd walks in. Hung before the settle frames, the knives' first-frame
+    /// start-up (components, meshes, trails) is over before any measured frame.
+    /// </summary>
+    public static Knife[] HangVolley(GameEngine engine, Level level)
     {
         var template = engine.Assets.Load<Template>("Knives/Knife")!;
         var enemies = level.Enemies;
-        for (var i = 0; i < enemies.Count; i++)
+        var knives = new Knife[enemies.Count];
+        for (var i = 0; i < knives.Length; i++)
         {
-            // Thrown from the camera, the back files' knives stuck in the front corpses (their
-            // own volley's) and the crowd outlived the volley; from close above every knife
-            // clears the ranks ahead and reaches its own enemy.
-            var chest = enemies[i].Transform.Position + new Vector3(0f, 1.1f, 0f);
-            var start = chest + throwOffset;
-            var aim = Vector3.Normalize(chest - start);
-            var knife = engine.Scene.Instantiate(template).GetComponent<Knife>()!;
-            knife.Init(null);
-            knife.Place(start, aim, aim);
-            knife.Launch(40f, enemies, 0f);
+            knives[i] = engine.Scene.Instantiate(template).GetComponent<Knife>()!;
+            knives[i].Init(null);
+            Aim(knives[i], enemies[i]);
         }
+
+        return knives;
+    }
+
+    /// <summary>Launches <paramref name="hung"/> (or knives made now) at the crowd where it stands.</summary>
+    public static void LaunchVolley(GameEngine engine, Level level, Knife[]? hung = null)
+    {
+        var knives = hung ?? HangVolley(engine, level);
+        var enemies = level.Enemies;
+        for (var i = 0; i < knives.Length; i++)
+        {
+            Aim(knives[i], enemies[i]);
+            knives[i].Launch(40f, enemies, 0f);
+        }
+    }
+
+    private static void Aim(Knife knife, Enemy enemy)
+    {
+        // Thrown from the camera, the back files' knives stuck in the front corpses (their own
+        // volley's) and the crowd outlived the volley; from close above every knife clears the
+        // ranks ahead and reaches its own enemy.
+        var chest = enemy.Transform.Position + new Vector3(0f, 1.1f, 0f);
+        var start = chest + throwOffset;
+        var aim = Vector3.Normalize(chest - start);
+        knife.Place(start, aim, aim);
     }
 }

@@ -41,6 +41,18 @@ public sealed class TrailRenderer : Renderer
 
     public override Bounds Bounds => new(Transform.Position, new Vector3(startWidth + 1f));
 
+    // Sized here rather than on the first recorded point: a trail first enabled in the middle of
+    // play (a knife's, at launch) would otherwise allocate its ring in that frame. Fresh arrays
+    // every time, because a copy made from a live trail must not share its ring.
+    protected internal override void Awake()
+    {
+        base.Awake();
+        points = new Vector3[Math.Max(2, maximumPoints)];
+        births = new float[points.Length];
+        PositionCount = 0;
+        head = 0;
+    }
+
     internal void Advance(float deltaTime)
     {
         if (points.Length != Math.Max(2, maximumPoints))
