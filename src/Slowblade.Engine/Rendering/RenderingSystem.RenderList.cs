@@ -145,11 +145,7 @@ public sealed partial class RenderingSystem
                 continue;
             }
 
-            ref var strip = ref list.Strips.Add();
-            strip.Material = trail.SharedMaterial is { IsDestroyed: false } m ? m : DefaultStripMaterial;
-            strip.Layer = trail.GameObject.Layer;
-            strip.Start = list.StripPoints.Count;
-            strip.Count = count;
+            AddStrip(list, trail, count);
             for (var p = 0; p < count; p++)
             {
                 var age = trail.AgeOf(p);
@@ -169,11 +165,7 @@ public sealed partial class RenderingSystem
                 continue;
             }
 
-            ref var strip = ref list.Strips.Add();
-            strip.Material = line.SharedMaterial is { IsDestroyed: false } m ? m : DefaultStripMaterial;
-            strip.Layer = line.GameObject.Layer;
-            strip.Start = list.StripPoints.Count;
-            strip.Count = count;
+            AddStrip(list, line, count);
             for (var p = 0; p < count; p++)
             {
                 var t = p / (float)(count - 1);
@@ -183,5 +175,15 @@ public sealed partial class RenderingSystem
                 point.Color = Mathematics.Color.Lerp(line.startColor, line.endColor, t);
             }
         }
+    }
+
+    /// <summary>Opens a strip of <paramref name="count"/> points at the end of the list's point buffer.</summary>
+    private void AddStrip(RenderList list, Renderer renderer, int count)
+    {
+        ref var strip = ref list.Strips.Add();
+        strip.Material = renderer.SharedMaterial is { IsDestroyed: false } m ? m : DefaultStripMaterial;
+        strip.Layer = renderer.GameObject.Layer;
+        strip.Start = list.StripPoints.Count;
+        strip.Count = count;
     }
 }
