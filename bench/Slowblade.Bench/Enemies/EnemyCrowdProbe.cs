@@ -23,8 +23,10 @@ internal static class EnemyCrowdProbe
 
     public static int Run(int rounds)
     {
+        // One unmeasured round first: the process's first volley pays for JIT compilation and
+        // type set-up that no later level in the same run pays again.
         var headless = new Figures(rounds);
-        for (var round = 0; round < rounds; round++)
+        for (var round = -1; round < rounds; round++)
         {
             var engine = new GameEngine(new ManualClock());
             using (EngineRuntime.Bind(engine))
@@ -33,7 +35,7 @@ internal static class EnemyCrowdProbe
                 var main = EnemyCrowdScene.Load(engine);
                 runner.RunFrame();
                 var level = EnemyCrowdScene.Fill(engine, main);
-                headless.Measure(engine, level, runner.RunFrame);
+                (round < 0 ? new Figures(1) : headless).Measure(engine, level, runner.RunFrame);
                 engine.Dispose();
             }
         }
@@ -47,14 +49,14 @@ internal static class EnemyCrowdProbe
         var window = new Figures(rounds);
         try
         {
-            for (var round = 0; round < rounds; round++)
+            for (var round = -1; round < rounds; round++)
             {
                 Slowblade.Game.Flow.Main? main = null;
                 using var session = new WindowFrameBenchmarks.Session(engine => main = EnemyCrowdScene.Load(engine));
                 using var bind = EngineRuntime.Bind(session.Engine);
                 session.Frame();
                 var level = EnemyCrowdScene.Fill(session.Engine, main!);
-                window.Measure(session.Engine, level, session.Frame);
+                (round < 0 ? new Figures(1) : window).Measure(session.Engine, level, session.Frame);
             }
         }
         finally

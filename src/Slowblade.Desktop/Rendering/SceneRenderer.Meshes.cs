@@ -33,14 +33,16 @@ internal sealed unsafe partial class SceneRenderer
         lightSetsBuilt = 0;
         var opaqueCount = 0;
         var transparentCount = 0;
-        Grow(ref opaqueKeys, ref opaqueItems, meshes.Count);
+        // Sized to what the render list can hold rather than to this frame's draws: the list keeps
+        // its largest frame, so these grow with it and not when a volley adds its trails.
+        Grow(ref opaqueKeys, ref opaqueItems, meshes.Array.Length);
         if (opaqueDepths.Length < opaqueKeys.Length)
         {
             opaqueDepths = new float[opaqueKeys.Length];
             runDepths = new float[opaqueKeys.Length];
         }
 
-        GrowTransparent(meshes.Count + list.ParticleBatches.Count + list.Strips.Count + list.Texts.Count + list.Sprites.Count);
+        GrowTransparent(meshes.Array.Length + list.ParticleBatches.Array.Length + list.Strips.Array.Length + list.Texts.Array.Length + list.Sprites.Array.Length);
         for (var i = 0; i < meshes.Count; i++)
         {
             ref readonly var draw = ref meshes[i];

@@ -371,7 +371,13 @@ public sealed partial class PhysicsWorld
             ForgetShape(body.colliders[i]);
         }
 
-        jb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        // One by one: Jitter's ClearShapes allocates on every call, and a knife that sticks
+        // switches its trigger off, so a volley would pay for it thirty times in one step.
+        for (var i = jb.Shapes.Count - 1; i >= 0; i--)
+        {
+            jb.RemoveShape(jb.Shapes[i], MassInertiaUpdateMode.Preserve);
+        }
+
         var frame = body.Transform;
         var weighted = Vector3.Zero;
         var total = 0f;

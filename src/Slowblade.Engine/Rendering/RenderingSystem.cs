@@ -129,9 +129,11 @@ public sealed partial class RenderingSystem : IFrameSystem
         switch (component)
         {
             case Camera c: cameras.Add(c); break;
-            case ParticleSystem p: particleSystems.Add(p); break;
-            case TrailRenderer t: trails.Add(t); break;
-            case LineRenderer l: lines.Add(l); break;
+            // The fallback materials are made when the first user appears (while a scene is being
+            // built), not when its first strip or particle is drawn in the middle of play.
+            case ParticleSystem p: particleSystems.Add(p); _ = DefaultParticleMaterial; break;
+            case TrailRenderer t: trails.Add(t); _ = DefaultStripMaterial; break;
+            case LineRenderer l: lines.Add(l); _ = DefaultStripMaterial; break;
             case WorldText w: texts.Add(w); break;
             case SpriteRenderer s: sprites.Add(s); break;
             case MeshRenderer m: meshRenderers.Add(m); break;

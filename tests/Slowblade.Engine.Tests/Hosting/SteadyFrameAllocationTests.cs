@@ -17,6 +17,42 @@ public sealed class SteadyFrameAllocationTests
         public void Update() => Transform.Position = new Vector3(MathF.Sin((float)Engine.Time.Time * 3f), 1f, 4f);
     }
 
+    private sealed class Launcher : Component, IUpdatable
+    {
+        public bool launched;
+
+        public void Update()
+        {
+            if (launched)
+            {
+                Transform.Position += new Vector3(0f, 0f, 0.5f);
+            }
+        }
+    }
+
+    [Fact]
+    public void TrailWithoutAMaterial_FirstFramesItDraws_AllocateNothing()
+    {
+        // A hung knife's trail: no points while it waits, a strip once it flies. The fallback
+        // strip material must already exist by then.
+        var runner = HeadlessRunner.Create();
+        using var engine = runner.Engine;
+        var camera = engine.Scene.CreateObject("Camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.AddComponent<Camera>();
+        var knife = engine.Scene.CreateObject("Knife").AddComponent<Launcher>();
+        var trail = knife.GameObject.AddComponent<TrailRenderer>();
+        runner.RunFrames(30);
+
+        knife.launched = true;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        runner.RunFrames(10);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, engine.Rendering.List.Strips.Count);
+        Assert.True(trail.PositionCount >= 2);
+    }
+
     [Fact]
     public void FrameWithEveryRendererKindAndARunningFigure_SteadyState_AllocatesNothing()
     {

@@ -232,6 +232,43 @@ public sealed class BodyTests
         Assert.Equal(Vector3.Zero, far.Velocity);
     }
 
+    [Fact]
+    public void SwitchingOffTheOnlyColliderOfManyBodies_RebuildsThemWithoutAllocating()
+    {
+        // Stuck knives: kinematic bodies whose one trigger is switched off in the same step.
+        using var f = new PhysicsFixture();
+        var triggers = new BoxCollider[48];
+        for (var i = 0; i < triggers.Length; i++)
+        {
+            triggers[i] = f.Box("Knife" + i, new Vector3(i * 0.5f, 1f, 0f), new Vector3(0.05f, 0.05f, 0.6f), trigger: true);
+            PhysicsFixture.Body(triggers[i].GameObject, kinematic: true, gravity: false);
+        }
+
+        // One volley's worth of switching off and back on first: the broadphase keeps the room
+        // it needed for as many shapes as the world has held.
+        f.Steps(2);
+        SetAll(false);
+        f.Steps(1);
+        SetAll(true);
+        f.Steps(1);
+        SetAll(false);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        f.Steps(1);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Null(triggers[^1].AttachedRigidbody);
+        Assert.False(f.World.Raycast(new Vector3(triggers.Length * 0.25f, 1f, -3f), Vector3.UnitZ, out _, includeTriggers: true));
+
+        void SetAll(bool enabled)
+        {
+            foreach (var trigger in triggers)
+            {
+                trigger.Enabled = enabled;
+            }
+        }
+    }
+
     private sealed class CollisionProbe : Component, ICollisionHandler
     {
         public List<Collision> collisions = new();
