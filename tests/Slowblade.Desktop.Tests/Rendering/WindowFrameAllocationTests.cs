@@ -1,9 +1,7 @@
 using System.Numerics;
 using Slowblade.Desktop.Hosting;
 using Slowblade.Engine.Core;
-using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Rendering;
-using Slowblade.Engine.Time;
 
 namespace Slowblade.Desktop.Tests.Rendering;
 
@@ -13,12 +11,9 @@ public sealed class WindowFrameAllocationTests
     [Fact]
     public void DemoSceneDrawnInTheWindow_SteadyFrames_AllocateNothing()
     {
-        var options = new HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-tests") };
-        using var engine = DesktopHost.CreateEngine(new ManualClock(), options);
-        using var bind = EngineRuntime.Bind(engine);
-        using var host = new DesktopHost(engine, options);
-        new DemoScene().BuildScene(engine);
-        var runner = new HeadlessRunner(engine);
+        using var session = new WindowSession();
+        new DemoScene().BuildScene(session.Engine);
+        var runner = session.Runner;
         runner.RunFrames(60);
 
         var before = GC.GetAllocatedBytesForCurrentThread();
@@ -32,10 +27,8 @@ public sealed class WindowFrameAllocationTests
     {
         // 500 meshes sit just under a sort-array size; thirty trails lighting up in the same
         // frame must not push the draw sorting past what it already holds.
-        var options = new HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-tests") };
-        using var engine = DesktopHost.CreateEngine(new ManualClock(), options);
-        using var bind = EngineRuntime.Bind(engine);
-        using var host = new DesktopHost(engine, options);
+        using var session = new WindowSession();
+        var engine = session.Engine;
         var scene = engine.Scene;
         var camera = scene.CreateObject("Camera");
         camera.Tag = Camera.MainCameraTag;
@@ -61,7 +54,7 @@ public sealed class WindowFrameAllocationTests
             knives[i].GameObject.AddComponent<TrailRenderer>();
         }
 
-        var runner = new HeadlessRunner(engine);
+        var runner = session.Runner;
         runner.RunFrames(30);
         foreach (var knife in knives)
         {
