@@ -17,7 +17,6 @@ public sealed class EffectTests : IDisposable
     public EffectTests()
     {
         GameStatics.ResetAll();
-        TimeController.ResetStatics();
     }
 
     public void Dispose() => run.Dispose();

@@ -16,7 +16,6 @@ public sealed class EnemyTests : IDisposable
     public EnemyTests()
     {
         GameStatics.ResetAll();
-        TimeController.ResetStatics();
     }
 
     public void Dispose() => run.Dispose();

@@ -18,7 +18,6 @@ public sealed class KnifeImpactTests : IDisposable
     public KnifeImpactTests()
     {
         GameStatics.ResetAll();
-        TimeController.ResetStatics();
     }
 
     public enum Target
