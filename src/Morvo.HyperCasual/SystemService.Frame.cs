@@ -1,3 +1,4 @@
+using Slowblade.Engine.Core;
 using Morvo.HyperCasual.Reporting;
 
 namespace Morvo.HyperCasual;
@@ -18,9 +19,6 @@ public sealed partial class SystemService
     /// <summary>Frames counted in the current level.</summary>
     public int LevelFrames => levelFrames;
 
-    /// <summary>Whether a full-screen ad is playing; no ad service is attached in this build.</summary>
-    public bool AdPlaying => false;
-
     /// <summary>
     /// Per-frame work, after <see cref="ManualStart"/>. The argument is not used: the service
     /// measures its own unscaled frame time, so slow motion and pauses never shorten play time.
@@ -33,6 +31,7 @@ public sealed partial class SystemService
         var spike = FrameSpikeTerm(frameTime);
         Spike = spike + (Spike * (1f - Math.Clamp(spikeDecay, 0f, 1f)));
         var dt = MathF.Min(frameTime, time.MaximumDeltaTime);
+        soundManager?.ManualUpdate(dt);
 
         if (!AdPlaying)
         {
@@ -43,7 +42,16 @@ public sealed partial class SystemService
             levelSpikePowKSum += spike;
         }
 
+        if (adService.IsAlive())
+        {
+            adService.ManualUpdate();
+        }
+
         analytics?.TrySend();
+        if (noConnectionWindow.IsAlive())
+        {
+            noConnectionWindow.ManualUpdate(dt);
+        }
     }
 
     private void CountPlayTime(float dt)

@@ -1,3 +1,4 @@
+using Slowblade.Engine.Core;
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
@@ -91,6 +92,7 @@ public sealed partial class SystemService
         application.PauseChanged += OnApplicationPause;
         application.LowMemory += OnLowMemory;
 
+        StartAdsAndSound();
         StartRoutine(CoStart());
         Spike = spikeInitialValue;
     }
@@ -146,10 +148,15 @@ public sealed partial class SystemService
     private IEnumerator CoStart()
     {
         var keys = AdKeys.Instantiate(GameAssembly, Engine.Log);
+        if (adService.IsAlive())
+        {
+            yield return adService.CoStart(this, analytics!, keys);
+        }
+
         attribution = GameObject.GetOrAddComponent<AttributionWrapper>();
         attribution.ManualStart(keys);
         AnalyticsBackend ??= new LocalAnalyticsBackend(Engine.Application.DataDirectory, Engine.Log);
-        backend = new AnalyticsBackendWrapper(isDummy: false, AnalyticsBackend, Engine);
+        backend = new AnalyticsBackendWrapper(isDummy: adService.IsAlive() && adService.IsInChina, AnalyticsBackend, Engine);
         analytics!.Start(backend, attribution);
 
         var groups = CurrentSaveData.testGroupValues;
@@ -160,6 +167,5 @@ public sealed partial class SystemService
         }
 
         analytics.SetUserProperty(pairs);
-        yield break;
     }
 }

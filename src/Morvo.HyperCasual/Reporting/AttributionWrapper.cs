@@ -17,6 +17,11 @@ public sealed class AttributionWrapper : Component
         CheckNewAttStatus();
     }
 
+    /// <summary>Revenues tracked; with no attribution SDK they go nowhere else.</summary>
+    public int TrackedAdRevenues { get; private set; }
+
+    public void SendAdRevenueEvent(double revenue, string? networkName, string? adUnitId, string? placement) => TrackedAdRevenues++;
+
     /// <summary>Asks again for the attribution data.</summary>
     public void CheckNewAttStatus()
         => Engine.Log.Info("AttributionWrapper: attribution requested (" + (string.IsNullOrEmpty(adKeys?.AttributionAppToken) ? "no app token" : "app token set") + "; no attribution SDK in this build).", this);
