@@ -132,7 +132,7 @@ public sealed class LocalAdMediation : Component, IAdMediation, IUpdatable
         Engine.Log.Info("LocalAdMediation: showing the " + (format == AdFormat.Rewarded ? "rewarded" : "interstitial") + " placeholder card.", this);
     }
 
-    public void Dismiss() => CloseCard(report: false);
+    public void Dismiss() => CloseCard(report: false, "given up on");
 
     public void ShowMediationDebugger() => LogUnitStates("mediation debugger");
 
@@ -220,17 +220,18 @@ public sealed class LocalAdMediation : Component, IAdMediation, IUpdatable
                 pending.Enqueue(new AdEvent(AdEventKind.RewardReceived, cardFormat, cardUnit, "Local", cardPlacement));
             }
 
-            CloseCard(report: true);
+            CloseCard(report: true, "closed itself");
         }
     }
 
-    private void CloseCard(bool report)
+    private void CloseCard(bool report, string how)
     {
         if (!card.IsAlive())
         {
             return;
         }
 
+        Engine.Log.Info("LocalAdMediation: the placeholder card " + how + " after " + cardTime.ToString("0.00", CultureInfo.InvariantCulture) + " s.", this);
         GameObject.Destroy(card.GameObject);
         card = null;
         closeButton = null;
@@ -270,7 +271,7 @@ public sealed class LocalAdMediation : Component, IAdMediation, IUpdatable
         closeButton.GameObject.SetActive(false);
     }
 
-    private void OnCloseClicked() => CloseCard(report: true);
+    private void OnCloseClicked() => CloseCard(report: true, "was closed with its button");
 
     private void OnCardClicked()
     {
