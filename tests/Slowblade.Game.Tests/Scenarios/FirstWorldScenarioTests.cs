@@ -43,37 +43,84 @@ public sealed class FirstWorldScenarioTests : IDisposable
     public void Level_TraceThroughEnemies_ClearedByKnivesAndIndexAdvances(int index)
     {
         using var scenario = new ContentScenario(index);
-        var (sink, engine, main, runner) = (scenario.Log, scenario.Engine, scenario.Main, scenario.Runner);
-        runner.RunFrames(2);
-        var level = main.Level!;
-        var enemies = level.Enemies.ToArray();
-        var camera = (Camera)level.LevelCamera!;
-        var cleared = false;
-        var firstFrame = 60L;
-        for (var throwIndex = 0; throwIndex < 5 && !cleared; throwIndex++)
+        scenario.Runner.RunFrames(2);
+
+        ClearByThrowing(scenario, index);
+
+        Assert.DoesNotContain(scenario.Log.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void FirstWorld_PlayedInOneRun_InterstitialCardsBetweenLevelsNeverStopTheNextClear()
+    {
+        using var scenario = new ContentScenario(0);
+        scenario.Runner.RunFrames(2);
+
+        // The traces are aimed for knives: no weapon is handed out (or equipped) along the way.
+        Slowblade.Game.Players.Player.GlobalWeaponDistMode = 0;
+        for (var index = 0; index < 8; index++)
         {
-            var script = TraceThrough(camera, level, firstFrame);
-            var player = PointerScriptPlayer.Attach(engine, script);
-            var end = script.Events[^1].Frame + 90;
-            while (engine.Time.FrameCount < end && !cleared)
+            ClearByThrowing(scenario, index, attempts: 3);
+        }
+
+        var shown = scenario.Log.Entries.Count(e => e.Message.StartsWith("LocalAdMediation: showing the interstitial", StringComparison.Ordinal));
+        var closed = scenario.Log.Entries.Count(e => e.Message.StartsWith("LocalAdMediation: the placeholder card closed itself", StringComparison.Ordinal));
+        Assert.InRange(shown, 1, 8);
+        Assert.Equal(shown, closed);
+        Assert.DoesNotContain(scenario.Log.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    /// <summary>
+    /// Throws traces through the living enemies of the level at <paramref name="index"/> until it
+    /// is cleared, then waits for the next level. A defeat fails at once unless
+    /// <paramref name="attempts"/> allows playing the reloaded level again, as a player would.
+    /// </summary>
+    private static void ClearByThrowing(ContentScenario scenario, int index, int attempts = 1)
+    {
+        var (engine, main, runner) = (scenario.Engine, scenario.Main, scenario.Runner);
+        var level = main.Level!;
+        var cleared = false;
+        for (var attempt = 0; attempt < attempts && !cleared; attempt++)
+        {
+            if (attempt > 0)
             {
-                runner.RunFrame();
-                cleared = level.Cleared;
+                var lost = level;
+                Assert.True(runner.RunUntil(() => main.Level is { } next && next != lost, 60 * 120), "level " + index + " is loaded again after a defeat");
+                level = main.Level!;
             }
 
-            player.Detach();
-            firstFrame = engine.Time.FrameCount + 2;
+            var enemies = level.Enemies.ToArray();
+            var camera = (Camera)level.LevelCamera!;
+            var firstFrame = engine.Time.FrameCount + 58;
+            for (var throwIndex = 0; throwIndex < 5 && !cleared && !level.End; throwIndex++)
+            {
+                var script = TraceThrough(camera, level, firstFrame);
+                var player = PointerScriptPlayer.Attach(engine, script);
+                var end = script.Events[^1].Frame + 90;
+                while (engine.Time.FrameCount < end && !cleared)
+                {
+                    runner.RunFrame();
+                    cleared = level.Cleared;
+                }
+
+                player.Detach();
+                firstFrame = engine.Time.FrameCount + 2;
+            }
+
+            if (cleared)
+            {
+                Assert.All(enemies, e => Assert.True(e.KilledByVolleyId >= 1, e.GameObject.Name + " was killed by a knife"));
+            }
         }
 
         Assert.True(cleared, "level " + index + " is cleared by throwing");
-        Assert.All(enemies, e => Assert.True(e.KilledByVolleyId >= 1, e.GameObject.Name + " was killed by a knife"));
-        Assert.DoesNotContain(sink.Entries, e => e.Level >= LogLevel.Error);
-        for (var i = 0; i < 6000 && main.UserData!.levelIndex == index; i++)
+        for (var i = 0; i < 6000 && (main.UserData!.levelIndex == index || main.Level == level); i++)
         {
             runner.RunFrame();
         }
 
         Assert.Equal(index + 1, main.UserData!.levelIndex);
+        runner.RunFrames(2);
     }
 
     [Fact]
