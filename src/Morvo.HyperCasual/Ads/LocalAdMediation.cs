@@ -42,6 +42,7 @@ public sealed class LocalAdMediation : Component, IAdMediation, IUpdatable
     private Canvas? card;
     private Button? closeButton;
     private Text? countdown;
+    private int countdownShown = -1;
     private AdFormat cardFormat;
     private string cardUnit = "";
     private string? cardPlacement;
@@ -125,6 +126,7 @@ public sealed class LocalAdMediation : Component, IAdMediation, IUpdatable
         cardUnit = adUnitId;
         cardPlacement = placement;
         cardTime = 0f;
+        countdownShown = -1;
         BuildCard(format);
         wasMasterPaused = Engine.Audio.MasterPaused;
         Engine.Audio.MasterPaused = true;
@@ -207,9 +209,10 @@ public sealed class LocalAdMediation : Component, IAdMediation, IUpdatable
             closeButton.GameObject.SetActive(true);
         }
 
-        if (countdown is not null)
+        var left = Math.Max(0, (int)MathF.Ceiling(autoCloseTime - cardTime));
+        if (countdown is not null && left != countdownShown)
         {
-            var left = Math.Max(0, (int)MathF.Ceiling(autoCloseTime - cardTime));
+            countdownShown = left;
             countdown.Content = "Reward in " + left.ToString(CultureInfo.InvariantCulture) + " s";
         }
 
