@@ -9,6 +9,7 @@ public sealed partial class SystemService
     private int levelFrames;
     private float levelSpikePowKSum;
     private double lastSendTotalPlayTime;
+    private bool attributionSent;
 
     /// <summary>Exponentially decaying frame-spike indicator.</summary>
     public float Spike { get; private set; }
@@ -52,6 +53,31 @@ public sealed partial class SystemService
         {
             noConnectionWindow.ManualUpdate(dt);
         }
+
+        if (!attributionSent && attribution?.Attribution is { } known)
+        {
+            attributionSent = true;
+            SendAttributionEvent(known);
+        }
+    }
+
+    private void SendAttributionEvent(AttributionWrapper.AttributionInfo info)
+    {
+        analytics?.AddEvent(
+            "mv_attribution",
+            new Analytics.Param("attr_ad_id", info.AdId),
+            new Analytics.Param("attr_network", info.Network),
+            new Analytics.Param("attr_ad_group", info.AdGroup),
+            new Analytics.Param("attr_campaign", info.Campaign),
+            new Analytics.Param("attr_creative", info.Creative),
+            new Analytics.Param("attr_click_label", info.ClickLabel),
+            new Analytics.Param("attr_tracker_name", info.TrackerName),
+            new Analytics.Param("attr_tracker_token", info.TrackerToken),
+            new Analytics.Param("attr_cost_type", info.CostType),
+            new Analytics.Param("attr_cost_amount", info.CostAmount ?? 0d),
+            new Analytics.Param("attr_cost_currency", info.CostCurrency),
+            new Analytics.Param("attr_fb_install_referrer", info.FbInstallReferrer));
+        Engine.Log.Info(info.ToString(), this);
     }
 
     private void CountPlayTime(float dt)

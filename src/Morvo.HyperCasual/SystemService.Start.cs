@@ -43,6 +43,12 @@ public sealed partial class SystemService
     /// <summary>The assembly whose <see cref="AdKeys"/> subclass supplies the keys (the game's own); none gives the empty keys.</summary>
     public Assembly? GameAssembly { get; set; }
 
+    /// <summary>Resource path of the text asset holding the build number.</summary>
+    public const string BuildVersionPath = "Morvo/buildVersion";
+
+    /// <summary>The build number read at start; 0 when there is none or it is not a decimal integer.</summary>
+    public int BuildVersion { get; private set; }
+
     /// <summary>Screen size in pixels and dots per inch, read at start.</summary>
     public (int Width, int Height, float Dpi) PhysicalScreen => (physicalWidth, physicalHeight, physicalDpi);
 
@@ -167,5 +173,7 @@ public sealed partial class SystemService
         }
 
         analytics.SetUserProperty(pairs);
+        BuildVersion = Engine.Assets.TryLoad<Slowblade.Engine.Assets.TextAsset>(BuildVersionPath, out var build) && build is not null
+            && int.TryParse(build.Text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var number) ? number : 0;
     }
 }
