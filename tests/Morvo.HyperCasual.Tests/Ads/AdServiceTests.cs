@@ -210,8 +210,34 @@ public sealed class AdServiceTests
         Assert.True(run.Service.InterstitialReady);
     }
 
-    private sealed class Reachability(bool online) : INetworkReachability
+    [Fact]
+    public void NoConnectionWindow_OutageOverTolerance_BlocksBetweenLevelsUntilTheConnectionIsBack()
     {
+        var network = new Reachability(false);
+        using var run = new ServiceRun(store);
+        run.Service.NetworkReachability = network;
+        run.Started();
+        run.Service.InitNoConnectionWindow(2f);
+        run.Runner.RunSeconds(1.5);
+
+        var early = run.Service.StartRoutine(run.Service.CoTryShowInterstitial(1e9f, null));
+        run.Runner.RunSeconds(2);
+        var late = run.Service.StartRoutine(run.Service.CoTryShowInterstitial(1e9f, null));
+        run.Runner.RunSeconds(3);
+        var stillBlocked = late.IsRunning && run.Service.NoConnectionWindow!.Visible;
+        network.online = true;
+        run.Runner.RunSeconds(1.5);
+
+        Assert.False(early.IsRunning);
+        Assert.True(stillBlocked);
+        Assert.False(run.Service.NoConnectionWindow!.Visible);
+        Assert.False(late.IsRunning);
+    }
+
+    private sealed class Reachability(bool reachable) : INetworkReachability
+    {
+        public bool online = reachable;
+
         public bool IsInternetReachable => online;
     }
 }
