@@ -153,6 +153,7 @@ public sealed class AdServiceTests
 
         Assert.Equal(["mv_ad_click placement=interstitial"], run.Backend.Named("mv_ad_click"));
         Assert.Equal(["mv_revenue placement=interstitial revenue=0.0025"], run.Backend.Named("mv_revenue"));
+        Assert.Equal(1, run.Service.GetComponent<Morvo.HyperCasual.Reporting.AttributionWrapper>()!.TrackedAdRevenues);
     }
 
     [Fact]
