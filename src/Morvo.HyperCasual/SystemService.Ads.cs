@@ -1,7 +1,7 @@
-using Slowblade.Engine.Core;
 using System.Collections;
 using System.Globalization;
 using Morvo.HyperCasual.Ads;
+using Slowblade.Engine.Core;
 
 namespace Morvo.HyperCasual;
 

@@ -1,5 +1,5 @@
-using Slowblade.Engine.Core;
 using Morvo.HyperCasual.Reporting;
+using Slowblade.Engine.Core;
 
 namespace Morvo.HyperCasual;
 

@@ -1,9 +1,9 @@
-using Slowblade.Engine.Core;
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
 using Morvo.HyperCasual.InstallTest;
 using Morvo.HyperCasual.Reporting;
+using Slowblade.Engine.Core;
 using Slowblade.Engine.Logging;
 
 namespace Morvo.HyperCasual;
