@@ -1,5 +1,6 @@
 using Slowblade.Engine.Audio;
 using Slowblade.Engine.Core;
+using Slowblade.Engine.Hosting;
 
 namespace Morvo;
 
@@ -39,8 +40,15 @@ public sealed partial class SoundManager : Component
     private float masterVolumeFadeTarget;
     private float masterVolumeFadeTimer;
 
-    /// <summary>The started manager; none before <see cref="ManualStart"/> and after it is destroyed.</summary>
-    public static SoundManager? Instance { get; private set; }
+    /// <summary>The running game's started manager; none before <see cref="ManualStart"/> and after it is destroyed.</summary>
+    public static SoundManager? Instance
+    {
+        get
+        {
+            var registered = EngineRuntime.CurrentOrNull?.Services.Get<SoundManager>();
+            return registered.IsAlive() ? registered : null;
+        }
+    }
 
     public bool Started => clipManager is not null;
 
@@ -104,7 +112,7 @@ public sealed partial class SoundManager : Component
         }
 
         clipManager = new ClipManager(Engine.Assets, Engine.Log, assetRootPath, clipCacheSize);
-        Instance = this;
+        Engine.Services.Set(this);
     }
 
     /// <summary>One frame of <paramref name="deltaTime"/> real seconds: loads settle, the master fade moves, every channel follows.</summary>
@@ -354,10 +362,6 @@ public sealed partial class SoundManager : Component
         }
 
         clipManager?.Clear();
-        if (Instance == this)
-        {
-            Instance = null;
-        }
     }
 
     private void PlayBgmCore(string? clipName, float volume, bool loop, float fadeOutDuration, float fadeInDuration, float overlapDuration, bool ignoreSame)
