@@ -42,6 +42,16 @@ public partial class DrawEffects
         return (scale, intensity);
     }
 
+    /// <summary>
+    /// The flash's colour at a brightness: the HDR gain goes into the colour channels only. Scaled
+    /// with them, the alpha would saturate and turn the soft disc into a hard opaque one.
+    /// </summary>
+    public Color FlashColor(float intensity)
+    {
+        var gain = spawnFlashHdrMultiplier * intensity;
+        return new Color(spawnFlashColor.R * gain, spawnFlashColor.G * gain, spawnFlashColor.B * gain, MathX.Clamp01(spawnFlashColor.A * intensity));
+    }
+
     /// <summary>The shared 32 × 32 soft disc, alpha (1 − r²) inside the unit circle.</summary>
     public static Sprite SoftDisc()
     {
@@ -85,7 +95,7 @@ public partial class DrawEffects
         transform.Position = position;
         transform.Rotation = cam.IsAlive() ? cam.Transform.Rotation : Quaternion.Identity;
         transform.LocalScale = new Vector3(spawnFlashSize);
-        renderer.color = spawnFlashColor * spawnFlashHdrMultiplier;
+        renderer.color = FlashColor(1f);
         renderer.GameObject.SetActive(true);
         spawnFlashes.Add(new SpawnFlashEntry { gameObject = renderer.GameObject, startTime = Engine.Time.UnscaledTime, renderer = renderer });
     }
@@ -147,7 +157,7 @@ public partial class DrawEffects
 
             var (scale, intensity) = FlashAt(t);
             entry.gameObject.Transform.LocalScale = new Vector3(scale);
-            entry.renderer.color = spawnFlashColor * (spawnFlashHdrMultiplier * intensity);
+            entry.renderer.color = FlashColor(intensity);
         }
     }
 }

@@ -24,9 +24,15 @@ public partial class DrawEffects : Component
     public float tutorialFadeAfter = 3f;
     public bool enableSpawnEffect = true;
     public Color spawnFlashColor = new(0.3f, 1.2f, 4f, 1f);
-    public float spawnFlashSize = 1.5f;
+    /// <summary>
+    /// World units across at the start. Knives hang 2 units in front of the camera, where a flash
+    /// of 1.5 units growing sixfold covers the whole screen after every knife; a tenth of that
+    /// reads as a burst at the knife.
+    /// </summary>
+    public float spawnFlashSize = 0.12f;
     public float spawnFlashDuration = 0.45f;
-    public float spawnFlashHdrMultiplier = 8f;
+    /// <summary>Brightness factor; at 8 the bloom of a trace's flashes merges into one white cloud over the knives.</summary>
+    public float spawnFlashHdrMultiplier = 2f;
     public float spawnFlashGrowthRate = 5f;
     public float spawnFlashSustainRatio = 0.25f;
     public bool enableDrawUI = true;
@@ -166,7 +172,8 @@ public partial class DrawEffects : Component
         tutorialCanvas = canvas.GameObject;
         tutorialGroup = tutorialCanvas.AddComponent<CanvasGroup>();
         tutorialGroup.BlocksRaycasts = false;
-        HudCanvas.MakeText(Engine, canvas.Transform, "TutorialText", null, HintText, 36, Color.White, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(500f, 80f));
+        var hint = HudCanvas.MakeText(Engine, canvas.Transform, "TutorialText", null, HintText, 36, Color.White, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(500f, 80f));
+        AddShadowOutline(hint);
         tutorialTimer = 0f;
     }
 
@@ -179,6 +186,15 @@ public partial class DrawEffects : Component
         drawGroup.Alpha = 0f;
         drawGroup.BlocksRaycasts = false;
         drawLabel = HudCanvas.MakeText(Engine, canvas.Transform, "DrawText", null, drawText, drawFontSize, drawTextColor, new Vector2(0.5f, 0.8f), Vector2.Zero, new Vector2(400f, 80f));
+        AddShadowOutline(drawLabel);
+    }
+
+    // Thin white strokes over the bright grid need a dark edge to stay readable.
+    private static void AddShadowOutline(Text text)
+    {
+        var outline = text.GameObject.AddComponent<Outline>();
+        outline.EffectColor = new Color(0f, 0f, 0.05f, 0.75f);
+        outline.EffectDistance = new Vector2(2f, -2f);
     }
 
     private void UpdateTrail(bool held, Vector2 pointer)

@@ -247,6 +247,7 @@ public partial class WeaponSelectHud : Component
 
         expanded = true;
         curHasNew = false;
+        ApplyIcon();
         OnPanelOpened?.Invoke();
         iconRoot!.GameObject.SetActive(false);
         panelRoot!.SetActive(true);
