@@ -52,6 +52,6 @@ void main()
         + ringBand(_BulletTimeWaveCenter2, _BulletTimeWaveRadius2, _BulletTimeWaveWidth2, _BulletTimeWaveStrength2);
     vec3 lineColor = _LineColor.rgb * _LineIntensity * (1.0 + _GridFlashIntensity + ring * 2.5);
     // The band also lifts the floor between the lines a little, so the ring reads as a wave of light.
-    floorColor += _LineColor.rgb * ring * 0.35;
+    floorColor += _LineColor.rgb * ring * 1.2;
     finalColor = vec4(mix(floorColor, lineColor, line), 1.0);
 }

@@ -33,6 +33,7 @@ public class WaveStageHud : Component
     private Canvas? canvas;
     private Text? text;
     private Image? stripeImage;
+    private Image? shadeImage;
     private float timer;
     private bool playing;
     private float totalDuration;
@@ -131,6 +132,9 @@ public class WaveStageHud : Component
     {
         canvas = Engine.UI.CreateCanvas("WaveStageHudCanvas", sortingOrder, referenceResolution, 0.5f, Transform);
         canvas.GetComponent<GraphicRaycaster>()!.Enabled = false;
+        // The faint red stripes vanish over the bright floor grid; a dark band under them keeps the banner readable.
+        shadeImage = HudCanvas.MakeImage(Engine, canvas.Transform, "StripeShade", stripeBgSize, Vector2.Zero);
+        shadeImage.Color = Color.Clear;
         stripeImage = HudCanvas.MakeImage(Engine, canvas.Transform, "StripeBackground", stripeBgSize, Vector2.Zero);
         stripeImage.Sprite = new Sprite(BuildStripeTexture(700, 130));
         if (Engine.Assets.TryLoad<Material>(StripeMaterialPath, out var material) && material is not null)
@@ -184,6 +188,11 @@ public class WaveStageHud : Component
         if (stripeImage is not null)
         {
             stripeImage.Color = stripeColor with { A = MathX.Clamp01(stripeColor.A * Alpha) };
+        }
+
+        if (shadeImage is not null)
+        {
+            shadeImage.Color = new Color(0.05f, 0f, 0.01f, 0.55f * Alpha);
         }
     }
 }
