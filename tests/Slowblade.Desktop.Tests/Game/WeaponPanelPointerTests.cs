@@ -12,9 +12,11 @@ namespace Slowblade.Desktop.Tests.Game;
 /// click on the level closes the panel and play goes on in colour. What the game keeps (progress
 /// record, analytics file) and the window's pixels show each step.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(Name)]
 public sealed class WeaponPanelPointerTests
 {
+    public const string Name = RealPointerCollection.Name;
+
     private const int Width = 540;
     private const int Height = 960;
     private const int KnifeBoltFire = 1 | (1 << 3) | (1 << 5);
