@@ -211,6 +211,10 @@ public partial class DrawEffects : Component
             return;
         }
 
+        // Trails age on game time; the glow under the finger should last its own time in real
+        // seconds, or it would linger six times as long in slow motion and drift off the trace
+        // as the camera pans.
+        trailRenderer.time = trailFadeTime * MathF.Max(Engine.Time.TimeScale, 0.0001f);
         var app = Engine.Application;
         var screen = pointer * Math.Max(1, Math.Min(app.ScreenWidth, app.ScreenHeight));
         var (origin, direction) = cam.ScreenPointToRay(screen);
