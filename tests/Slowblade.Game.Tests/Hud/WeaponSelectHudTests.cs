@@ -97,6 +97,33 @@ public sealed class WeaponSelectHudTests
     }
 
     [Fact]
+    public void Panel_OpenBesideAPunchingEnemy_StopsThePunchClockUntilItCloses()
+    {
+        using var run = new GameRun(GameRun.EmptyContentRoot);
+        var game = new GameScene(run, levelCount: 2, enemyDistance: 2.7f);
+        run.Runner.RunFrame();
+        Game.TimeControl.TimeController.SetNormal();
+        Player.GlobalWeaponDistMode = 2;
+        Player.GlobalAlwaysShowUI = 0;
+        Player.GlobalUnlockedMask = KnifeAndFire;
+        game.Main.RefreshWeaponHud();
+        var hud = game.Main.WeaponSelectHud!;
+        var level = game.Main.Level!;
+        var clock = Game.Enemies.PunchClock.Of(run.Engine);
+
+        hud.Expand();
+        run.Runner.RunFrame();
+        var pausedAt = clock.Now;
+        run.Runner.RunSeconds(5);
+
+        Assert.Equal(pausedAt, clock.Now, 3);
+        Assert.False(level.DeathSequenceStarted);
+        hud.NotifyPlayTap(true);
+        run.Runner.RunSeconds(0.5);
+        Assert.InRange(clock.Now - pausedAt, 0.45, 0.55);
+    }
+
+    [Fact]
     public void ModeZero_KnifeHit_FadesOutInRealTimeAndTheIconCannotOpenThePanelMeanwhile()
     {
         using var run = new GameRun(frameTime: 0.01);
