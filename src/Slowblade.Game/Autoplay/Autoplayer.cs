@@ -1,0 +1,517 @@
+using System.Globalization;
+using System.Numerics;
+using Slowblade.Engine.Core;
+using Slowblade.Engine.Hosting;
+using Slowblade.Engine.Input;
+using Slowblade.Engine.Mathematics;
+using Slowblade.Engine.Rendering;
+using Slowblade.Game.Enemies;
+using Slowblade.Game.Flow;
+using Slowblade.Game.Knives;
+using Slowblade.Game.Levels;
+using Slowblade.Game.Players;
+
+namespace Slowblade.Game.Autoplay;
+
+/// <summary>
+/// A player bot that presses a pointer the way a person would. Whenever the level is in play and
+/// no bullet time is running it takes the live enemies the level camera sees, asks its
+/// <see cref="Strategies"/> where each must be crossed, projects those points to window pixels,
+/// and drags one trace through them from one side of the screen to the other; then it lets go and
+/// waits for the volley to land before the next throw. Its pointer goes in as finger
+/// <see cref="FingerId"/> in the same input phase slot a pointer script takes. Pauses, trace
+/// speed, sweep direction and small aiming errors come from its own seeded source, so a seed
+/// replays a run. A person touching the device takes over: the bot lets go and keeps still until
+/// the device has been quiet for a while.
+/// </summary>
+public sealed class Autoplayer : IFrameSystem
+{
+    /// <summary>The touch id the bot's finger reports.</summary>
+    public const int FingerId = 0;
+
+    /// <summary>Input-phase order: after a host pump at −100, before the event system at 0.</summary>
+    public const int PhaseOrder = -90;
+
+    /// <summary>Frames the bot keeps still after the device was last used.</summary>
+    public const int DeviceQuietFrames = 180;
+
+    /// <summary>Frames after a release the bot gives up waiting for its knives.</summary>
+    public const int VolleyTimeoutFrames = 300;
+
+    // A knife this much farther from the camera than the farthest target has missed for good.
+    private const float MissDepthMargin = 4f;
+
+    // The window the mouse reports early in a window's life is not yet where it settles.
+    private const int MouseSettleFrames = 10;
+
+    private readonly GameEngine engine;
+    private readonly Main main;
+    private readonly RandomSource random;
+    private readonly List<Vector2> path = new(64);
+    private readonly List<Aim> order = new(32);
+    private readonly ScreenXComparer leftToRight = new();
+    private long seenGeneration = -1;
+    private long framesSeen;
+    private Step step;
+    private int countdown;
+    private int waitedFrames;
+    private float travelled;
+    private float speed;
+    private float lead;
+    private float sweep = 1f;
+    private float planDepth;
+    private Vector2 cursor;
+    private Vector2 lastMouse;
+    private int deviceQuiet;
+    private Level? level;
+
+    private Autoplayer(GameEngine engine, Main main, int seed)
+    {
+        this.engine = engine;
+        this.main = main;
+        random = new RandomSource(unchecked((ulong)(uint)seed) ^ 0xA070_91A7_E500_0000UL);
+        Strategies = DefaultStrategies();
+    }
+
+    private enum Step
+    {
+        Idle,
+        Tracing,
+        Waiting,
+    }
+
+    /// <summary>Asked in order; the first that claims an enemy plays it. The last claims every enemy.</summary>
+    public List<AutoplayStrategy> Strategies { get; }
+
+    /// <summary>Releases over the whole run.</summary>
+    public int Throws { get; private set; }
+
+    /// <summary>Releases in the current level.</summary>
+    public int LevelThrows { get; private set; }
+
+    /// <summary>True while the bot's finger is down.</summary>
+    public bool Holding => step == Step.Tracing;
+
+    /// <summary>The last trace planned, window pixels, first point first.</summary>
+    public IReadOnlyList<Vector2> Trace => path;
+
+    /// <summary>Enemies the last trace was aimed through.</summary>
+    public int TargetCount => order.Count;
+
+    /// <summary>Where the bot's finger is, window pixels.</summary>
+    public Vector2 Cursor => cursor;
+
+    /// <summary>The strategies a bot starts with, most particular first.</summary>
+    public static List<AutoplayStrategy> DefaultStrategies() => [new WalkerStrategy()];
+
+    public static Autoplayer Attach(GameEngine engine, Main main, int seed)
+    {
+        var bot = new Autoplayer(engine, main, seed);
+        engine.AddSystem(FramePhase.Input, bot, PhaseOrder);
+        return bot;
+    }
+
+    public void Detach() => engine.RemoveSystem(FramePhase.Input, this);
+
+    public void RunPhase(FramePhase phase)
+    {
+        var input = engine.Input;
+
+        // Headless runs have no pump: begin the frame's readings here unless the host already did.
+        if (input.Generation == seenGeneration)
+        {
+            input.BeginFrame();
+        }
+
+        seenGeneration = input.Generation;
+        framesSeen++;
+        FollowLevel(input);
+        if (DeviceInUse(input))
+        {
+            LetGo(input, thrown: false);
+            deviceQuiet = DeviceQuietFrames;
+            return;
+        }
+
+        if (deviceQuiet > 0)
+        {
+            deviceQuiet--;
+            return;
+        }
+
+        switch (step)
+        {
+            case Step.Idle:
+                Idle(input);
+                break;
+            case Step.Tracing:
+                Drag(input);
+                break;
+            case Step.Waiting:
+                Wait();
+                break;
+        }
+    }
+
+    /// <summary>Whether a throw may start now: the level is in play, the player free, no bullet time running.</summary>
+    public bool ReadyToThrow()
+    {
+        if (!InPlay(out var player) || main.WeaponSelectFrozen || engine.Time.TimeScale <= 0f)
+        {
+            return false;
+        }
+
+        var gauge = player.BulletTime;
+        return !gauge.IsAlive() || gauge.CurrentState == BulletTimeManager.State.Ready;
+    }
+
+    private void Idle(InputState input)
+    {
+        if (!ReadyToThrow())
+        {
+            return;
+        }
+
+        if (countdown > 0)
+        {
+            countdown--;
+            return;
+        }
+
+        if (!PlanTrace())
+        {
+            return;
+        }
+
+        travelled = 0f;
+        BuildPath();
+        cursor = path[0];
+        engine.Log.Info(string.Format(
+            CultureInfo.InvariantCulture,
+            "Autoplay: throw {0} of the level through {1} enemies, {2}, at {3:0.0} px a frame",
+            LevelThrows + 1,
+            order.Count,
+            sweep > 0f ? "left to right" : "right to left",
+            speed));
+        step = Step.Tracing;
+        Report(input, pressed: true, began: true, ended: false);
+    }
+
+    // The camera pans and widens while the finger is held, so the picture moves under the drag:
+    // like a person watching the screen, the bot aims at where its targets are drawn this frame.
+    private void Drag(InputState input)
+    {
+        if (!InPlay(out _))
+        {
+            LetGo(input, thrown: true);
+            return;
+        }
+
+        travelled += speed;
+        var length = BuildPath();
+        if (travelled >= length)
+        {
+            cursor = path[^1];
+            LetGo(input, thrown: true);
+            return;
+        }
+
+        cursor = PointAlong(travelled);
+        Report(input, pressed: true, began: false, ended: false);
+    }
+
+    private void Wait()
+    {
+        waitedFrames++;
+        if (waitedFrames < 3 || (!VolleyLanded() && waitedFrames < VolleyTimeoutFrames))
+        {
+            return;
+        }
+
+        step = Step.Idle;
+        countdown = random.Range(6, 24);
+    }
+
+    // Ends a held trace this frame; a thrown one counts and waits for its knives.
+    private void LetGo(InputState input, bool thrown)
+    {
+        if (step != Step.Tracing)
+        {
+            return;
+        }
+
+        Report(input, pressed: false, began: false, ended: true);
+        if (thrown)
+        {
+            Throws++;
+            LevelThrows++;
+            step = Step.Waiting;
+            waitedFrames = 0;
+        }
+        else
+        {
+            step = Step.Idle;
+        }
+    }
+
+    private void Report(InputState input, bool pressed, bool began, bool ended)
+    {
+        var app = engine.Application;
+        var position = WindowPointer.ToInput(cursor, app.ScreenWidth, app.ScreenHeight);
+        input.AddPointer(new PointerState(FingerId, position, pressed, began, ended));
+    }
+
+    private void FollowLevel(InputState input)
+    {
+        var current = main.IsAlive() ? main.Level : null;
+        if (ReferenceEquals(current, level))
+        {
+            return;
+        }
+
+        LetGo(input, thrown: false);
+        level = current;
+        LevelThrows = 0;
+        step = Step.Idle;
+        countdown = random.Range(12, 36);
+    }
+
+    private bool DeviceInUse(InputState input)
+    {
+        var mouse = input.MousePosition;
+        var moved = framesSeen > MouseSettleFrames && mouse != lastMouse;
+        lastMouse = mouse;
+        if (moved)
+        {
+            return true;
+        }
+
+        var pointers = input.Pointers;
+        for (var i = 0; i < pointers.Count; i++)
+        {
+            if (pointers[i].Id != FingerId && pointers[i].Pressed)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool InPlay(out Player player)
+    {
+        player = null!;
+        if (!level.IsAlive() || !level.GameObject.ActiveInHierarchy || level.End || level.DeathSequenceStarted)
+        {
+            return false;
+        }
+
+        if (level.Player is not { } p || !p.IsAlive() || !p.InputEnabled || !p.Spawner.IsAlive() || !level.LevelCamera.IsAlive())
+        {
+            return false;
+        }
+
+        if (level.KillCam is { } killCam && killCam.IsAlive() && killCam.IsActive)
+        {
+            return false;
+        }
+
+        player = p;
+        return true;
+    }
+
+    // Chooses the enemies worth a knife and the order along the screen that never doubles back;
+    // false when nothing is worth one.
+    private bool PlanTrace()
+    {
+        var camera = level!.LevelCamera!;
+        var app = engine.Application;
+        var width = Math.Max(1, app.ScreenWidth);
+        var height = Math.Max(1, app.ScreenHeight);
+        order.Clear();
+        planDepth = 0f;
+        var enemies = level.Enemies;
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            var enemy = enemies[i];
+            if (!IsLiveTarget(enemy) || StrategyFor(enemy) is not { } strategy || !strategy.WorthThrowingAt(enemy))
+            {
+                continue;
+            }
+
+            // Whether an enemy is in view is judged by the enemy as drawn, not by the aim point off it.
+            var viewport = camera.WorldToViewportPoint(strategy.StrikePoint(enemy));
+            if (!InView(camera, viewport))
+            {
+                continue;
+            }
+
+            order.Add(new Aim(enemy, strategy, WindowPointer.FromViewport(viewport, width, height).X, Vector2.Zero));
+            planDepth = MathF.Max(planDepth, viewport.Z);
+        }
+
+        if (order.Count == 0)
+        {
+            return false;
+        }
+
+        order.Sort(leftToRight);
+        sweep = 1f;
+        if (random.Value < 0.5f)
+        {
+            order.Reverse();
+            sweep = -1f;
+        }
+
+        var w = (float)width;
+        for (var i = 0; i < order.Count; i++)
+        {
+            order[i] = order[i] with { Error = new Vector2(random.Range(-0.008f, 0.008f) * w, random.Range(-0.006f, 0.006f) * w) };
+        }
+
+        lead = random.Range(0.04f, 0.08f) * w;
+        speed = random.Range(0.011f, 0.016f) * w;
+        return true;
+    }
+
+    // The trace through the planned enemies as drawn now, lead-in and follow-through included; returns its length.
+    private float BuildPath()
+    {
+        var camera = level!.LevelCamera!;
+        var app = engine.Application;
+        var width = Math.Max(1, app.ScreenWidth);
+        var height = Math.Max(1, app.ScreenHeight);
+        var eye = camera.Transform.Position;
+        var forward = camera.Transform.Forward;
+        var flight = FlightModel();
+        path.Clear();
+        for (var i = 0; i < order.Count; i++)
+        {
+            var aim = order[i];
+            if (!IsLiveTarget(aim.Enemy))
+            {
+                continue;
+            }
+
+            var viewport = camera.WorldToViewportPoint(flight.TracePoint(eye, forward, aim.Strategy.StrikePoint(aim.Enemy)));
+            if (viewport.Z > camera.nearClipPlane)
+            {
+                path.Add(Clamp(WindowPointer.FromViewport(viewport, width, height) + aim.Error, width, height));
+            }
+        }
+
+        if (path.Count == 0)
+        {
+            // Every target fell mid-drag: finish where the finger is.
+            path.Add(cursor);
+            return 0f;
+        }
+
+        path.Insert(0, Clamp(path[0] - new Vector2(sweep * lead, 0f), width, height));
+        path.Add(Clamp(path[^1] + new Vector2(sweep * lead, 0f), width, height));
+        var length = 0f;
+        for (var i = 0; i + 1 < path.Count; i++)
+        {
+            length += Vector2.Distance(path[i], path[i + 1]);
+        }
+
+        return length;
+    }
+
+    private KnifeFlightModel FlightModel()
+    {
+        var spawner = level!.Player!.Spawner!;
+        Knife? sample = null;
+        if (spawner.Pending.Count > 0)
+        {
+            sample = spawner.Pending[0];
+        }
+        else if (spawner.Active.Count > 0)
+        {
+            sample = spawner.Active[^1];
+        }
+
+        return KnifeFlightModel.Of(spawner, sample);
+    }
+
+    private Vector2 PointAlong(float distance)
+    {
+        for (var i = 0; i + 1 < path.Count; i++)
+        {
+            var leg = Vector2.Distance(path[i], path[i + 1]);
+            if (distance <= leg)
+            {
+                return leg <= 0f ? path[i + 1] : Vector2.Lerp(path[i], path[i + 1], distance / leg);
+            }
+
+            distance -= leg;
+        }
+
+        return path[^1];
+    }
+
+    private AutoplayStrategy? StrategyFor(Enemy enemy)
+    {
+        for (var i = 0; i < Strategies.Count; i++)
+        {
+            if (Strategies[i].Claims(enemy))
+            {
+                return Strategies[i];
+            }
+        }
+
+        return null;
+    }
+
+    private static bool IsLiveTarget(Enemy enemy)
+        => enemy.IsAlive() && !enemy.dead && enemy.GameObject.ActiveInHierarchy && !enemy.IsPitFalling;
+
+    private static bool InView(Camera camera, Vector3 viewport)
+        => viewport.Z > camera.nearClipPlane && viewport.X is >= 0f and <= 1f && viewport.Y is >= 0f and <= 1f;
+
+    private static Vector2 Clamp(Vector2 window, int width, int height)
+        => Vector2.Clamp(window, Vector2.One, new Vector2(width - 2, height - 2));
+
+    // Every knife of the volley has struck something, or flown past everything it could hit.
+    private bool VolleyLanded()
+    {
+        if (!InPlay(out var player))
+        {
+            return true;
+        }
+
+        if (player.BulletTime is { } gauge && gauge.IsAlive() && gauge.CurrentState == BulletTimeManager.State.Active)
+        {
+            return false;
+        }
+
+        if (player.Spawner is not { } spawner || !spawner.IsAlive())
+        {
+            return true;
+        }
+
+        var eye = level!.LevelCamera!.Transform.Position;
+        var active = spawner.Active;
+        for (var i = 0; i < active.Count; i++)
+        {
+            if (InFlight(active[i], eye))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private bool InFlight(Knife knife, Vector3 eye)
+        => knife.IsAlive() && knife.IsLaunched && !knife.IsStuck && !knife.IsSettled
+            && Vector3.Distance(knife.Transform.Position, eye) < planDepth + MissDepthMargin;
+
+    /// <summary>One planned target: who, played how, where it was across the screen at planning, and the bot's aiming error.</summary>
+    private readonly record struct Aim(Enemy Enemy, AutoplayStrategy Strategy, float PlannedX, Vector2 Error);
+
+    private sealed class ScreenXComparer : IComparer<Aim>
+    {
+        public int Compare(Aim a, Aim b) => a.PlannedX.CompareTo(b.PlannedX);
+    }
+}
