@@ -74,12 +74,14 @@ public sealed class LevelEndWatch : IFrameSystem
     private LevelOutcome Describe(Level ended)
     {
         var enemies = ended.Enemies;
+        var dead = 0;
         var knifeKills = 0;
         for (var i = 0; i < enemies.Count; i++)
         {
-            if (enemies[i].IsAlive() && enemies[i].dead && enemies[i].KilledByVolleyId >= 1)
+            if (enemies[i].IsAlive() && enemies[i].dead)
             {
-                knifeKills++;
+                dead++;
+                knifeKills += enemies[i].KilledByVolleyId >= 1 ? 1 : 0;
             }
         }
 
@@ -89,6 +91,7 @@ public sealed class LevelEndWatch : IFrameSystem
             levelIndex,
             name,
             enemies.Count,
+            dead,
             knifeKills,
             throws,
             engine.Time.RealTimeSinceStartup - startTime,

@@ -8,14 +8,14 @@ namespace Slowblade.Game.Autoplay;
 
 /// <summary>
 /// The proof that a level plays: started headless from a fresh data folder, the bot clears it
-/// within <see cref="MaxThrows"/> throws with every enemy killed by a knife, and a second start
-/// left alone is lost. Each run is a new engine on the simulated clock with the 1080 × 1920
+/// within <see cref="MaxThrowsFor"/> throws with every enemy killed by a knife, and a second start
+/// left alone is lost with every enemy standing. Each run is a new engine on the simulated clock with the 1080 × 1920
 /// virtual screen of a headless host.
 /// </summary>
 public static class LevelVerifier
 {
-    /// <summary>A level the bot needs more throws for is not fairly clearable.</summary>
-    public const int MaxThrows = 8;
+    /// <summary>The most throws a level of <paramref name="enemies"/> enemies may take: two spare, eight at most.</summary>
+    public static int MaxThrowsFor(int enemies) => Math.Min(8, enemies + 2);
 
     /// <summary>Simulated frames a run may take before it counts as stuck (two minutes at 60 fps).</summary>
     public const int MaxFrames = 7200;
@@ -116,7 +116,7 @@ public static class LevelVerifier
             return "the bot lost after " + p.Throws.ToString(CultureInfo.InvariantCulture) + " throws";
         }
 
-        if (p.Throws > MaxThrows)
+        if (p.Throws > MaxThrowsFor(p.Enemies))
         {
             return "the bot needed " + p.Throws.ToString(CultureInfo.InvariantCulture) + " throws";
         }
@@ -141,9 +141,9 @@ public static class LevelVerifier
             return "waiting cleared the level";
         }
 
-        if (w.KnifeKills > 0)
+        if (w.Dead > 0)
         {
-            return "an enemy died to a knife nobody threw";
+            return w.Dead.ToString(CultureInfo.InvariantCulture) + " enemies died with nobody throwing";
         }
 
         return waitProblem is null ? null : "the waiting run logged an error: " + waitProblem;
