@@ -188,10 +188,13 @@ public sealed class Autoplayer : IFrameSystem
         cursor = path[0];
         engine.Log.Info(string.Format(
             CultureInfo.InvariantCulture,
-            "Autoplay: throw {0} of the level through {1} enemies, {2}, at {3:0.0} px a frame",
+            "Autoplay: throw {0} of the level through {1} enemies, {2} from window pixel ({3:0}, {4:0}) at frame {5}, {6:0.0} px a frame",
             LevelThrows + 1,
             order.Count,
             sweep > 0f ? "left to right" : "right to left",
+            cursor.X,
+            cursor.Y,
+            engine.Time.FrameCount + 1,
             speed));
         step = Step.Tracing;
         Report(input, pressed: true, began: true, ended: false);
