@@ -18,8 +18,9 @@ namespace Slowblade.Game.Autoplay;
 /// no bullet time is running it takes the live enemies the level camera sees, asks its
 /// <see cref="Strategies"/> where each must be crossed, projects those points to window pixels,
 /// and drags one trace through them from one side of the screen to the other; then it lets go and
-/// waits for the volley to land before the next throw. Its pointer goes in as finger
-/// <see cref="FingerId"/> in the same input phase slot a pointer script takes. Pauses, trace
+/// waits for the volley to land before the next throw. It works in window pixels, as a mouse
+/// reports them, and its finger goes in through the application's <see cref="ScreenMapping"/> as
+/// finger <see cref="FingerId"/>, in the input phase slot a pointer script takes. Pauses, trace
 /// speed, sweep direction and small aiming errors come from its own seeded source, so a seed
 /// replays a run. A person touching the device takes over: the bot lets go and keeps still until
 /// the device has been quiet for a while.
@@ -257,12 +258,16 @@ public sealed class Autoplayer : IFrameSystem
         }
     }
 
+    // The finger goes in as the device pump's mouse does: a window pixel through the screen mapping.
     private void Report(InputState input, bool pressed, bool began, bool ended)
     {
-        var app = engine.Application;
-        var position = WindowPointer.ToInput(cursor, app.ScreenWidth, app.ScreenHeight);
+        var position = engine.Application.ScreenMapping.WindowPixelToScreen(cursor);
         input.AddPointer(new PointerState(FingerId, position, pressed, began, ended));
     }
+
+    // Where a viewport point of the level camera is drawn, in window pixels.
+    private static Vector2 ToWindow(in ScreenMapping mapping, Vector3 viewport)
+        => mapping.ScreenToWindowPixel(mapping.UnitToScreen(new Vector2(viewport.X, viewport.Y)));
 
     private void FollowLevel(InputState input)
     {
@@ -328,9 +333,7 @@ public sealed class Autoplayer : IFrameSystem
     private bool PlanTrace()
     {
         var camera = level!.LevelCamera!;
-        var app = engine.Application;
-        var width = Math.Max(1, app.ScreenWidth);
-        var height = Math.Max(1, app.ScreenHeight);
+        var mapping = engine.Application.ScreenMapping;
         order.Clear();
         planDepth = 0f;
         var enemies = level.Enemies;
@@ -349,7 +352,7 @@ public sealed class Autoplayer : IFrameSystem
                 continue;
             }
 
-            order.Add(new Aim(enemy, strategy, WindowPointer.FromViewport(viewport, width, height).X, Vector2.Zero));
+            order.Add(new Aim(enemy, strategy, ToWindow(mapping, viewport).X, Vector2.Zero));
             planDepth = MathF.Max(planDepth, viewport.Z);
         }
 
@@ -366,7 +369,7 @@ public sealed class Autoplayer : IFrameSystem
             sweep = -1f;
         }
 
-        var w = (float)width;
+        var w = (float)mapping.WindowWidth;
         for (var i = 0; i < order.Count; i++)
         {
             order[i] = order[i] with { Error = new Vector2(random.Range(-0.008f, 0.008f) * w, random.Range(-0.006f, 0.006f) * w) };
@@ -381,12 +384,10 @@ public sealed class Autoplayer : IFrameSystem
     private float BuildPath()
     {
         var camera = level!.LevelCamera!;
-        var app = engine.Application;
-        var width = Math.Max(1, app.ScreenWidth);
-        var height = Math.Max(1, app.ScreenHeight);
+        var mapping = engine.Application.ScreenMapping;
         var eye = camera.Transform.Position;
         var forward = camera.Transform.Forward;
-        var flight = FlightModel();
+        var flight = KnifeFlightModel.Of(level.Player!.Spawner!);
         path.Clear();
         for (var i = 0; i < order.Count; i++)
         {
@@ -399,7 +400,7 @@ public sealed class Autoplayer : IFrameSystem
             var viewport = camera.WorldToViewportPoint(flight.TracePoint(eye, forward, aim.Strategy.StrikePoint(aim.Enemy)));
             if (viewport.Z > camera.nearClipPlane)
             {
-                path.Add(Clamp(WindowPointer.FromViewport(viewport, width, height) + aim.Error, width, height));
+                path.Add(Clamp(ToWindow(mapping, viewport) + aim.Error, mapping));
             }
         }
 
@@ -410,8 +411,8 @@ public sealed class Autoplayer : IFrameSystem
             return 0f;
         }
 
-        path.Insert(0, Clamp(path[0] - new Vector2(sweep * lead, 0f), width, height));
-        path.Add(Clamp(path[^1] + new Vector2(sweep * lead, 0f), width, height));
+        path.Insert(0, Clamp(path[0] - new Vector2(sweep * lead, 0f), mapping));
+        path.Add(Clamp(path[^1] + new Vector2(sweep * lead, 0f), mapping));
         var length = 0f;
         for (var i = 0; i + 1 < path.Count; i++)
         {
@@ -419,22 +420,6 @@ public sealed class Autoplayer : IFrameSystem
         }
 
         return length;
-    }
-
-    private KnifeFlightModel FlightModel()
-    {
-        var spawner = level!.Player!.Spawner!;
-        Knife? sample = null;
-        if (spawner.Pending.Count > 0)
-        {
-            sample = spawner.Pending[0];
-        }
-        else if (spawner.Active.Count > 0)
-        {
-            sample = spawner.Active[^1];
-        }
-
-        return KnifeFlightModel.Of(spawner, sample);
     }
 
     private Vector2 PointAlong(float distance)
@@ -472,8 +457,8 @@ public sealed class Autoplayer : IFrameSystem
     private static bool InView(Camera camera, Vector3 viewport)
         => viewport.Z > camera.nearClipPlane && viewport.X is >= 0f and <= 1f && viewport.Y is >= 0f and <= 1f;
 
-    private static Vector2 Clamp(Vector2 window, int width, int height)
-        => Vector2.Clamp(window, Vector2.One, new Vector2(width - 2, height - 2));
+    private static Vector2 Clamp(Vector2 window, in ScreenMapping mapping)
+        => Vector2.Clamp(window, Vector2.Zero, new Vector2(mapping.WindowWidth - 1, mapping.WindowHeight - 1));
 
     // Every knife of the volley has struck something, or flown past everything it could hit.
     private bool VolleyLanded()

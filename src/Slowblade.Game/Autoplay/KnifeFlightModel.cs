@@ -1,41 +1,25 @@
 using System.Numerics;
-using Slowblade.Engine.Core;
 using Slowblade.Game.Knives;
 
 namespace Slowblade.Game.Autoplay;
 
 /// <summary>
 /// What the bot knows of a knife's flight, enough to aim: a knife hangs where the trace's ray meets
-/// the plane in front of the camera (its height clamped to the placement band), flies off along the
-/// line from the camera through that point, and, when it homes, turns toward its enemy only
-/// sideways, so the downward part of its heading fades at the homing rate and the dive flattens
-/// out. A trace at an enemy's feet therefore brings the knife in near the chest, and a far enemy
-/// needs the trace below its feet.
+/// the plane in front of the camera, its height clamped to the placement band above the player's
+/// feet, and flies off along the line from the camera through where it hangs, homing sideways
+/// only and keeping its climb or dive. So the trace crosses the strike point itself, unless the
+/// band clamps the knife lower or higher than the line, which then needs a steeper or flatter line.
 /// </summary>
-public readonly record struct KnifeFlightModel(
-    float LaunchSpeed,
-    float HomingRate,
-    float PlaneDistance,
-    float MinPlacementY,
-    float MaxPlacementY)
+public readonly record struct KnifeFlightModel(float PlaneDistance, float MinPlacementY, float MaxPlacementY)
 {
-    // The standard knife's homing, assumed until a knife of the equipped weapon has been placed.
-    private const float StandardHomingRate = 14f;
-
-    private const float LowestPitch = -0.6f;
+    private const float LowestPitch = -0.8f;
     private const float HighestPitch = 1.4f;
 
-    /// <summary>The model of the weapon <paramref name="spawner"/> throws; <paramref name="sample"/> is one of its knives, when any is out.</summary>
-    public static KnifeFlightModel Of(KnifeSpawner spawner, Knife? sample)
+    /// <summary>The model of the weapon <paramref name="spawner"/> throws.</summary>
+    public static KnifeFlightModel Of(KnifeSpawner spawner)
     {
-        var rate = StandardHomingRate;
-        if (sample.IsAlive())
-        {
-            rate = sample.homingEnabled && !sample.homingVerticalEnabled ? sample.homingStrength : 0f;
-        }
-
         var baseY = spawner.Transform.Position.Y - KnifeSpawner.StandardPlayerY;
-        return new KnifeFlightModel(spawner.launchSpeed, rate, spawner.knifePlaneDistance, baseY + spawner.minFlightY, baseY + spawner.maxFlightY);
+        return new KnifeFlightModel(spawner.knifePlaneDistance, baseY + spawner.minFlightY, baseY + spawner.maxFlightY);
     }
 
     /// <summary>
@@ -67,11 +51,10 @@ public readonly record struct KnifeFlightModel(
             }
         }
 
-        var pitch = 0.5f * (low + high);
-        return eye + (Direction(heading, pitch) * reach);
+        return eye + (Direction(heading, 0.5f * (low + high)) * reach);
     }
 
-    /// <summary>Height at which a knife thrown down at <paramref name="pitch"/> radians below the horizon reaches <paramref name="strike"/>'s distance.</summary>
+    /// <summary>Height at which a knife traced <paramref name="pitch"/> radians below the horizon reaches <paramref name="strike"/>'s distance.</summary>
     public float ArrivalHeight(Vector3 eye, Vector3 forward, Vector3 heading, float pitch, Vector3 strike)
     {
         var direction = Direction(heading, pitch);
@@ -84,28 +67,14 @@ public readonly record struct KnifeFlightModel(
         var placed = eye + (direction * (PlaneDistance / facing));
         placed.Y = Math.Clamp(placed.Y, MinPlacementY, MaxPlacementY);
         var launch = placed - eye;
-        if (launch.LengthSquared() < 1e-6f)
-        {
-            return placed.Y;
-        }
-
-        launch = Vector3.Normalize(launch);
         var horizontal = MathF.Sqrt((launch.X * launch.X) + (launch.Z * launch.Z));
-        var distance = MathF.Sqrt(((strike.X - placed.X) * (strike.X - placed.X)) + ((strike.Z - placed.Z) * (strike.Z - placed.Z)));
         if (horizontal < 1e-4f)
         {
             return launch.Y < 0f ? float.NegativeInfinity : float.PositiveInfinity;
         }
 
-        var slope = launch.Y / horizontal;
-        if (HomingRate <= 0f || LaunchSpeed <= 0f)
-        {
-            return placed.Y + (slope * distance);
-        }
-
-        // The climb or dive fades as e^(-rate·t): over the flight it covers at most speed·sin/rate.
-        var seconds = distance / (LaunchSpeed * horizontal);
-        return placed.Y + (LaunchSpeed * launch.Y / HomingRate * (1f - MathF.Exp(-HomingRate * seconds)));
+        var distance = MathF.Sqrt(((strike.X - placed.X) * (strike.X - placed.X)) + ((strike.Z - placed.Z) * (strike.Z - placed.Z)));
+        return placed.Y + (launch.Y / horizontal * distance);
     }
 
     private static Vector3 Direction(Vector3 heading, float pitch)

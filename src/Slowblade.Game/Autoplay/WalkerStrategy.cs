@@ -7,7 +7,7 @@ namespace Slowblade.Game.Autoplay;
 public sealed class WalkerStrategy : AutoplayStrategy
 {
     /// <summary>Height above the enemy's root (its feet) the knives should strike, world units.</summary>
-    public const float ChestHeight = 1.1f;
+    public const float ChestHeight = 1.2f;
 
     public override string Name => "walker";
 
