@@ -56,7 +56,8 @@ public sealed class Autoplayer : IFrameSystem
     private Step step;
     private int countdown;
     private int waitedFrames;
-    private float travelled;
+    private int leg;
+    private float legT;
     private float speed;
     private float lead;
     private float sweep = 1f;
@@ -184,7 +185,8 @@ public sealed class Autoplayer : IFrameSystem
             return;
         }
 
-        travelled = 0f;
+        leg = 0;
+        legT = 0f;
         BuildPath();
         cursor = path[0];
         engine.Log.Info(string.Format(
@@ -211,16 +213,33 @@ public sealed class Autoplayer : IFrameSystem
             return;
         }
 
-        travelled += speed;
-        var length = BuildPath();
-        if (travelled >= length)
+        // The finger stays on its stretch between two targets as the picture moves under it, so a
+        // target shifting behind it never pulls it back.
+        BuildPath();
+        var remaining = speed;
+        while (leg + 1 < path.Count)
+        {
+            var length = Vector2.Distance(path[leg], path[leg + 1]);
+            var left = (1f - legT) * length;
+            if (remaining < left)
+            {
+                legT += remaining / length;
+                break;
+            }
+
+            remaining -= left;
+            leg++;
+            legT = 0f;
+        }
+
+        if (leg + 1 >= path.Count)
         {
             cursor = path[^1];
             LetGo(input, thrown: true);
             return;
         }
 
-        cursor = PointAlong(travelled);
+        cursor = Vector2.Lerp(path[leg], path[leg + 1], legT);
         Report(input, pressed: true, began: false, ended: false);
     }
 
@@ -352,7 +371,8 @@ public sealed class Autoplayer : IFrameSystem
                 continue;
             }
 
-            order.Add(new Aim(enemy, strategy, ToWindow(mapping, viewport).X, Vector2.Zero));
+            var drawn = ToWindow(mapping, viewport);
+            order.Add(new Aim(enemy, strategy, drawn.X, Vector2.Zero, drawn));
             planDepth = MathF.Max(planDepth, viewport.Z);
         }
 
@@ -380,8 +400,9 @@ public sealed class Autoplayer : IFrameSystem
         return true;
     }
 
-    // The trace through the planned enemies as drawn now, lead-in and follow-through included; returns its length.
-    private float BuildPath()
+    // The trace through the planned enemies as drawn now, lead-in and follow-through included; a
+    // target that cannot be projected this frame keeps the spot it was last drawn at.
+    private void BuildPath()
     {
         var camera = level!.LevelCamera!;
         var mapping = engine.Application.ScreenMapping;
@@ -392,50 +413,21 @@ public sealed class Autoplayer : IFrameSystem
         for (var i = 0; i < order.Count; i++)
         {
             var aim = order[i];
-            if (!IsLiveTarget(aim.Enemy))
+            if (IsLiveTarget(aim.Enemy))
             {
-                continue;
+                var viewport = camera.WorldToViewportPoint(flight.TracePoint(eye, forward, aim.Strategy.StrikePoint(aim.Enemy)));
+                if (viewport.Z > camera.nearClipPlane)
+                {
+                    aim = aim with { Drawn = Clamp(ToWindow(mapping, viewport) + aim.Error, mapping) };
+                    order[i] = aim;
+                }
             }
 
-            var viewport = camera.WorldToViewportPoint(flight.TracePoint(eye, forward, aim.Strategy.StrikePoint(aim.Enemy)));
-            if (viewport.Z > camera.nearClipPlane)
-            {
-                path.Add(Clamp(ToWindow(mapping, viewport) + aim.Error, mapping));
-            }
-        }
-
-        if (path.Count == 0)
-        {
-            // Every target fell mid-drag: finish where the finger is.
-            path.Add(cursor);
-            return 0f;
+            path.Add(aim.Drawn);
         }
 
         path.Insert(0, Clamp(path[0] - new Vector2(sweep * lead, 0f), mapping));
         path.Add(Clamp(path[^1] + new Vector2(sweep * lead, 0f), mapping));
-        var length = 0f;
-        for (var i = 0; i + 1 < path.Count; i++)
-        {
-            length += Vector2.Distance(path[i], path[i + 1]);
-        }
-
-        return length;
-    }
-
-    private Vector2 PointAlong(float distance)
-    {
-        for (var i = 0; i + 1 < path.Count; i++)
-        {
-            var leg = Vector2.Distance(path[i], path[i + 1]);
-            if (distance <= leg)
-            {
-                return leg <= 0f ? path[i + 1] : Vector2.Lerp(path[i], path[i + 1], distance / leg);
-            }
-
-            distance -= leg;
-        }
-
-        return path[^1];
     }
 
     private AutoplayStrategy? StrategyFor(Enemy enemy)
@@ -495,8 +487,8 @@ public sealed class Autoplayer : IFrameSystem
         => knife.IsAlive() && knife.IsLaunched && !knife.IsStuck && !knife.IsSettled
             && Vector3.Distance(knife.Transform.Position, eye) < planDepth + MissDepthMargin;
 
-    /// <summary>One planned target: who, played how, where it was across the screen at planning, and the bot's aiming error.</summary>
-    private readonly record struct Aim(Enemy Enemy, AutoplayStrategy Strategy, float PlannedX, Vector2 Error);
+    /// <summary>One planned target: who, played how, where it was across the screen at planning, the bot's aiming error, and where its trace point was last drawn.</summary>
+    private readonly record struct Aim(Enemy Enemy, AutoplayStrategy Strategy, float PlannedX, Vector2 Error, Vector2 Drawn);
 
     private sealed class ScreenXComparer : IComparer<Aim>
     {
