@@ -3,10 +3,13 @@ using Slowblade.Desktop.Hosting;
 
 namespace Slowblade.Desktop.Tests.Hosting;
 
-/// <summary>Whole autoplay runs of the program in their own window, compared picture by picture.</summary>
+/// <summary>
+/// Whole autoplay runs of the program in their own window, compared picture by picture over the
+/// second level's throw and its clear (the bot presses near frame 30, the level clears near 70).
+/// </summary>
 public sealed class AutoplayReplayTests
 {
-    private static readonly int[] shotFrames = [40, 70, 100];
+    private static readonly int[] shotFrames = [30, 45, 60, 80];
 
     [Fact]
     public async Task Autoplay_SameSeedSamePictures_OtherSeedOtherPictures()
