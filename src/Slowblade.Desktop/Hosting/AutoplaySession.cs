@@ -82,7 +82,7 @@ internal sealed class AutoplaySession
     {
         engine.Log.Info(string.Format(
             CultureInfo.InvariantCulture,
-            "Level end {0}: index {1} ({2}) {3}, {4} of {5} enemies to knives, {6} throws, {7:0.00} s, {8} frames; resident memory {9:0.0} MB",
+            "Level end {0}: index {1} ({2}) {3}, {4} of {5} enemies to knives, {6} throws, {7:0.00} s, {8} frames; resident memory {9:0.0} MB, live managed heap {10:0.0} MB",
             watch.EndCount,
             outcome.LevelIndex,
             outcome.Template,
@@ -92,6 +92,7 @@ internal sealed class AutoplaySession
             outcome.Throws,
             outcome.Seconds,
             outcome.Frames,
-            Environment.WorkingSet / (1024d * 1024d)));
+            Environment.WorkingSet / (1024d * 1024d),
+            GC.GetTotalMemory(forceFullCollection: true) / (1024d * 1024d)));
     }
 }
