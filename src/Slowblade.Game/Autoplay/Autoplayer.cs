@@ -406,8 +406,6 @@ public sealed class Autoplayer : IFrameSystem
     {
         var camera = level!.LevelCamera!;
         var mapping = engine.Application.ScreenMapping;
-        var eye = camera.Transform.Position;
-        var forward = camera.Transform.Forward;
         var flight = KnifeFlightModel.Of(level.Player!.Spawner!);
         path.Clear();
         for (var i = 0; i < order.Count; i++)
@@ -415,7 +413,7 @@ public sealed class Autoplayer : IFrameSystem
             var aim = order[i];
             if (IsLiveTarget(aim.Enemy))
             {
-                var viewport = camera.WorldToViewportPoint(flight.TracePoint(eye, forward, aim.Strategy.StrikePoint(aim.Enemy)));
+                var viewport = TraceViewport(camera, flight, aim);
                 if (viewport.Z > camera.nearClipPlane)
                 {
                     aim = aim with { Drawn = Clamp(ToWindow(mapping, viewport) + aim.Error, mapping) };
@@ -428,6 +426,27 @@ public sealed class Autoplayer : IFrameSystem
 
         path.Insert(0, Clamp(path[0] - new Vector2(sweep * lead, 0f), mapping));
         path.Add(Clamp(path[^1] + new Vector2(sweep * lead, 0f), mapping));
+    }
+
+    // Where the trace must cross for the knife to strike, kept on the body as drawn: a person aims
+    // at the enemy they see, and where the flight wants a point off the body, the nearest point
+    // on it is the best such a throw can do.
+    private static Vector3 TraceViewport(Camera camera, in KnifeFlightModel flight, in Aim aim)
+    {
+        var eye = camera.Transform.Position;
+        var strike = aim.Strategy.StrikePoint(aim.Enemy);
+        var trace = camera.WorldToViewportPoint(flight.TracePoint(eye, camera.Transform.Forward, strike));
+        var (low, high) = aim.Strategy.Body(aim.Enemy);
+        var bottom = camera.WorldToViewportPoint(low);
+        var top = camera.WorldToViewportPoint(high);
+        if (bottom.Z <= camera.nearClipPlane || top.Z <= camera.nearClipPlane)
+        {
+            return trace;
+        }
+
+        var y = Math.Clamp(trace.Y, MathF.Min(bottom.Y, top.Y), MathF.Max(bottom.Y, top.Y));
+        var along = MathF.Abs(top.Y - bottom.Y) < 1e-6f ? 0f : (y - bottom.Y) / (top.Y - bottom.Y);
+        return new Vector3(bottom.X + ((top.X - bottom.X) * along), y, bottom.Z + ((top.Z - bottom.Z) * along));
     }
 
     private AutoplayStrategy? StrategyFor(Enemy enemy)

@@ -8,12 +8,16 @@ namespace Slowblade.Game.Autoplay;
 /// the plane in front of the camera, its height clamped to the placement band above the player's
 /// feet, and flies off along the line from the camera through where it hangs, homing sideways
 /// only and keeping its climb or dive. So the trace crosses the strike point itself, unless the
-/// band clamps the knife lower or higher than the line, which then needs a steeper or flatter line.
+/// band clamps the knife lower or higher than the line, which then needs a steeper or flatter line,
+/// or cannot be helped at all: a far enemy seen from high up takes the knife low, in the legs.
 /// </summary>
 public readonly record struct KnifeFlightModel(float PlaneDistance, float MinPlacementY, float MaxPlacementY)
 {
     private const float LowestPitch = -0.8f;
     private const float HighestPitch = 1.4f;
+
+    // World units off the strike height at which a knife can no longer be brought to it.
+    private const float ReachTolerance = 0.05f;
 
     /// <summary>The model of the weapon <paramref name="spawner"/> throws.</summary>
     public static KnifeFlightModel Of(KnifeSpawner spawner)
@@ -51,7 +55,15 @@ public readonly record struct KnifeFlightModel(float PlaneDistance, float MinPla
             }
         }
 
-        return eye + (Direction(heading, 0.5f * (low + high)) * reach);
+        // Beyond the band's reach every line past its edge is clamped onto the same flight, so the
+        // bot aims at the strike point as drawn, where a person would, not at the screen's edge.
+        var pitch = 0.5f * (low + high);
+        if (MathF.Abs(ArrivalHeight(eye, forward, heading, pitch, strike) - strike.Y) > ReachTolerance)
+        {
+            return strike;
+        }
+
+        return eye + (Direction(heading, pitch) * reach);
     }
 
     /// <summary>Height at which a knife traced <paramref name="pitch"/> radians below the horizon reaches <paramref name="strike"/>'s distance.</summary>
