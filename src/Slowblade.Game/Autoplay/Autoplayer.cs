@@ -16,9 +16,11 @@ namespace Slowblade.Game.Autoplay;
 /// <summary>
 /// A player bot that presses a pointer the way a person would. Whenever the level is in play and
 /// no bullet time is running it takes the live enemies the level camera sees, asks its
-/// <see cref="Strategies"/> where each must be crossed, projects those points to window pixels,
-/// and drags one trace through them from one side of the screen to the other; then it lets go and
-/// waits for the volley to land before the next throw. It works in window pixels, as a mouse
+/// <see cref="Strategies"/> where each should be struck, works out from the knife's flight
+/// (<see cref="KnifeFlightModel"/>) where on the body as drawn the trace must cross, and drags one
+/// trace through them from one side of the screen to the other, following the picture as the
+/// camera moves under the finger; then it lets go and waits for the volley to land before the
+/// next throw. It works in window pixels, as a mouse
 /// reports them, and its finger goes in through the application's <see cref="ScreenMapping"/> as
 /// finger <see cref="FingerId"/>, in the input phase slot a pointer script takes. Pauses, trace
 /// speed, sweep direction and small aiming errors come from its own seeded source, so a seed

@@ -47,6 +47,24 @@ public sealed class AutoplayerTests
         Assert.Equal(1, bot.Throws);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Window_ScaledToTheFramebuffer_BotStillClears(int framebufferPixelsPerWindowPixel)
+    {
+        using var scenario = new ContentScenario(FourEnemyLevel);
+        var app = scenario.Engine.Application;
+        app.WindowWidth = app.ScreenWidth / framebufferPixelsPerWindowPixel;
+        app.WindowHeight = app.ScreenHeight / framebufferPixelsPerWindowPixel;
+        var bot = Autoplayer.Attach(scenario.Engine, scenario.Main, 1);
+        scenario.Runner.RunFrames(2);
+        var level = scenario.Main.Level!;
+
+        Assert.True(scenario.Runner.RunUntil(() => level.End, 3000), "the level ends");
+        Assert.True(level.Cleared, "cleared in " + bot.Throws + " throws");
+        Assert.All(bot.Trace, p => Assert.True(p.X < app.WindowWidth && p.Y < app.WindowHeight, "window pixel " + p));
+    }
+
     [Fact]
     public void Device_PressedMidTrace_BotLetsGoAndKeepsStillUntilTheDeviceRests()
     {
