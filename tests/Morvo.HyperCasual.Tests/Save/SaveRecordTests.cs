@@ -1,3 +1,4 @@
+using Slowblade.Engine.Storage;
 using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Logging;
 
@@ -9,7 +10,7 @@ public sealed class SaveRecordTests : IDisposable
 
     private readonly MemoryLogSink logSink = new();
     private readonly GameEngine engine;
-    private readonly MemorySettingsStore store = new();
+    private readonly MemorySaveStore store = new();
 
     public SaveRecordTests()
     {
@@ -31,7 +32,7 @@ public sealed class SaveRecordTests : IDisposable
     private SystemService NewService()
     {
         var service = engine.Scene.CreateObject("SystemService").AddComponent<SystemService>();
-        service.SettingsStore = store;
+        service.SaveStore = store;
         return service;
     }
 

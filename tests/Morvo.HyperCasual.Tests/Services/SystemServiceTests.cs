@@ -1,3 +1,4 @@
+using Slowblade.Engine.Storage;
 using Morvo.HyperCasual.Tests.Support;
 using Slowblade.Engine.Logging;
 
@@ -5,7 +6,7 @@ namespace Morvo.HyperCasual.Tests.Services;
 
 public sealed class SystemServiceTests
 {
-    private readonly MemorySettingsStore store = new();
+    private readonly MemorySaveStore store = new();
 
     [Fact]
     public void ManualStart_TwoStartsOnOneStore_SendsFirstOpenOnceAndFirst()

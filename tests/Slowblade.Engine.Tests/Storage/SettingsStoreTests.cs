@@ -18,12 +18,12 @@ public sealed class SettingsStoreTests : IDisposable
         }
     }
 
-    private SettingsStore Open(ISettingsStorage storage) => new(storage, new Logger(sink), new ManualWallClock(stamp));
+    private SettingsStore Open(ISettingsFile storage) => new(storage, new Logger(sink), new ManualWallClock(stamp));
 
     [Fact]
     public void SetGetDelete_WriteThrough_AndSurviveReopening()
     {
-        var storage = new MemorySettingsStorage();
+        var storage = new MemorySettingsFile();
         var store = Open(storage);
         Assert.True(store.Set("volume", "0.5"));
         Assert.True(store.Set("name", "ä \"quoted\""));
@@ -39,7 +39,7 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void WriteInterruptedBeforeRename_LeavesTheOldContent_ReportsFailure_AndRetries()
     {
-        var storage = new MemorySettingsStorage();
+        var storage = new MemorySettingsFile();
         var store = Open(storage);
         store.Set("level", "3");
         var before = storage.Document;
@@ -62,7 +62,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("")]
     public void UnreadableDocument_IsKeptAsideWithAStamp_AndAFreshStoreStarts(string document)
     {
-        var storage = new MemorySettingsStorage(document);
+        var storage = new MemorySettingsFile(document);
         var store = Open(storage);
 
         Assert.Equal(0, store.Count);
@@ -75,7 +75,7 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void DocumentThatCannotBeRead_IsNeverOverwritten()
     {
-        var storage = new MemorySettingsStorage("{\"level\":\"9\"}") { FailReads = true };
+        var storage = new MemorySettingsFile("{\"level\":\"9\"}") { FailReads = true };
         var store = Open(storage);
 
         Assert.False(store.Set("level", "1"));
@@ -86,24 +86,24 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void FileStore_InterruptedWrite_KeepsTheFile_AndAnUnreadableFileIsBackedUp()
     {
-        var storage = new FileSettingsStorage(directory);
+        var storage = new SettingsFile(directory);
         var store = Open(storage);
         store.Set("level", "3");
         storage.BeforeRename = () => throw new IOException("disk full");
         Assert.False(store.Set("level", "4"));
         storage.BeforeRename = null;
-        Assert.Equal("3", Open(new FileSettingsStorage(directory)).Get("level"));
+        Assert.Equal("3", Open(new SettingsFile(directory)).Get("level"));
 
         File.WriteAllText(storage.Location, "{\"level\":");
-        var fresh = Open(new FileSettingsStorage(directory));
+        var fresh = Open(new SettingsFile(directory));
         var backup = Path.Combine(directory, "settings.json.unreadable-20260102T030405Z");
         Assert.Equal(backup, fresh.UnreadableBackup);
         Assert.Equal("{\"level\":", File.ReadAllText(backup));
         Assert.False(File.Exists(storage.Location));
 
-        var second = Open(new FileSettingsStorage(directory));
+        var second = Open(new SettingsFile(directory));
         File.WriteAllText(storage.Location, "garbage");
-        Assert.EndsWith("-2", Open(new FileSettingsStorage(directory)).UnreadableBackup);
+        Assert.EndsWith("-2", Open(new SettingsFile(directory)).UnreadableBackup);
         Assert.Equal(0, second.Count);
     }
 

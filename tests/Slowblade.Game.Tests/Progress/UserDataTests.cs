@@ -1,3 +1,4 @@
+using Slowblade.Engine.Storage;
 using Morvo.HyperCasual;
 using Slowblade.Game.Progress;
 using Slowblade.Game.Tests.Support;
@@ -33,11 +34,11 @@ public sealed class UserDataTests
     public void LoadUserData_Garbage_GivesFreshRecordAndKeepsOldText()
     {
         using var run = new GameRun(GameRun.EmptyContentRoot);
-        var store = new MemorySettingsStore();
+        var store = new MemorySaveStore();
         var stored = new SystemService.SaveData(250f, false) { userData = "{\"levelIndex\":7,\"unlock" };
         store.SetString(SystemService.SaveDataKey, RecordJson.Serialize(stored));
         var service = run.Engine.Scene.CreateObject("SystemService").AddComponent<SystemService>();
-        service.SettingsStore = store;
+        service.SaveStore = store;
 
         var data = service.LoadUserData<UserData>();
 

@@ -1,3 +1,4 @@
+using Slowblade.Engine.Storage;
 using Morvo.HyperCasual;
 using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Logging;

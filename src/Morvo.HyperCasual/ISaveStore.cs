@@ -3,9 +3,9 @@ namespace Morvo.HyperCasual;
 /// <summary>
 /// Stored settings as the kit sees them: key → text, persisted by <see cref="Flush"/>. The host
 /// registers its persistent store under this interface in the engine's services;
-/// <see cref="MemorySettingsStore"/> serves tests.
+/// <see cref="MemorySaveStore"/> serves tests.
 /// </summary>
-public interface ISettingsStore
+public interface ISaveStore
 {
     bool Has(string key);
 
@@ -18,4 +18,10 @@ public interface ISettingsStore
 
     /// <summary>Writes pending changes to persistent storage; false when the write failed.</summary>
     bool Flush();
+
+    /// <summary>The text <paramref name="key"/> had in the last good copy of the storage (before the last write), or null.</summary>
+    string? GetLastGood(string key) => null;
+
+    /// <summary>The text <paramref name="key"/> has on persistent storage right now, read again, or null.</summary>
+    string? GetOnDisk(string key) => null;
 }
