@@ -22,7 +22,8 @@ internal static class CommandLine
                                   frames from the start of the run, x and y in 0-1 of the screen from the bottom-left
           --help                  show this text
 
-        Exit codes: 0 done, 2 bad command line, 3 no display or no usable OpenGL 3.3.
+        Exit codes: 0 done, 2 bad command line, 3 no display or no usable OpenGL 3.3,
+        4 the data folder is in use by another running copy of the game.
         """;
 
     private delegate string? Handler(HostOptions options, ReadOnlySpan<string> values);

@@ -3,10 +3,14 @@ namespace Slowblade.Engine.Storage;
 /// <summary>
 /// Room on the disk for what is not the player's progress. Logs and analytics stop writing while
 /// the free space of their folder is below <see cref="Reserve"/>, so the last bytes of a nearly
-/// full disk are left to the save.
+/// full disk are left to the save; and when a save still finds the disk full, the files they
+/// registered as expendable (their rotated copies) are removed to make room.
 /// </summary>
 public static class DiskSpace
 {
+    private static readonly HashSet<string> expendableNames = new(StringComparer.Ordinal);
+    private static readonly Lock gate = new();
+
     /// <summary>Free bytes that logs and analytics never take.</summary>
     public const long Reserve = 256 * 1024;
 
@@ -31,5 +35,46 @@ public static class DiskSpace
         {
             return long.MaxValue;
         }
+    }
+
+    /// <summary>Marks a file name (in any data folder) as something a save may delete for room.</summary>
+    public static void RegisterExpendable(string fileName)
+    {
+        lock (gate)
+        {
+            expendableNames.Add(Path.GetFileName(fileName));
+        }
+    }
+
+    /// <summary>Deletes the expendable files in <paramref name="directory"/>; returns the bytes freed.</summary>
+    public static long FreeExpendable(string directory)
+    {
+        string[] names;
+        lock (gate)
+        {
+            names = [.. expendableNames];
+        }
+
+        long freed = 0;
+        foreach (var name in names)
+        {
+            var path = Path.Combine(directory, name);
+            try
+            {
+                var info = new FileInfo(path);
+                if (info.Exists)
+                {
+                    var length = info.Length;
+                    info.Delete();
+                    freed += Math.Max(length, 1);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Whatever cannot be removed stays; the save reports its own failure.
+            }
+        }
+
+        return freed;
     }
 }

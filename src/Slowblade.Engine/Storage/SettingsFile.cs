@@ -31,12 +31,6 @@ public sealed partial class SettingsFile : ISettingsFile
     /// <summary>Test seam: throws after the temporary file is written and before the rename.</summary>
     internal Action? BeforeRename { get; set; }
 
-    /// <summary>
-    /// Called once when a write fails for lack of space, before it is tried again: whoever shares
-    /// the disk (logs, analytics) frees what it can, because the player's progress comes first.
-    /// </summary>
-    public static event Action<string>? SpaceNeeded;
-
     public string? Read() => ReadText(Location);
 
     public string? ReadLastGood()
@@ -57,9 +51,9 @@ public sealed partial class SettingsFile : ISettingsFile
         {
             WriteOnce(text);
         }
-        catch (IOException e) when (DiskSpace.IsOutOfSpace(e) && SpaceNeeded is { } handlers)
+        catch (IOException e) when (DiskSpace.IsOutOfSpace(e) && DiskSpace.FreeExpendable(Path.GetDirectoryName(Location)!) > 0)
         {
-            handlers(Path.GetDirectoryName(Location)!);
+            // The player's progress comes first: rotated logs made room, so the save is tried once more.
             WriteOnce(text);
         }
     }
