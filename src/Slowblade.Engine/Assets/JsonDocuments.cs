@@ -23,6 +23,12 @@ internal static class JsonDocuments
             error = "line " + ((e.LineNumber ?? 0) + 1).ToString(CultureInfo.InvariantCulture) + ": " + e.Message;
             return false;
         }
+        catch (ArgumentException e)
+        {
+            document = null!;
+            error = e.Message;
+            return false;
+        }
     }
 
     /// <summary>Parses <paramref name="json"/>, throwing <see cref="InvalidDataException"/> naming the line when it is not JSON.</summary>

@@ -32,6 +32,24 @@ public sealed class PointerScript
 
         using (document)
         {
+            try
+            {
+                return TryRead(document, out script, out error);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A member name or text holding a lone surrogate escape cannot be decoded.
+                script = null;
+                error = "text that cannot be decoded: " + e.Message;
+                return false;
+            }
+        }
+    }
+
+    private static bool TryRead(JsonDocument document, out PointerScript? script, out string error)
+    {
+        script = null;
+        {
             if (document.RootElement.ValueKind != JsonValueKind.Array)
             {
                 error = "a pointer script is a JSON array of events";
