@@ -27,6 +27,10 @@ public sealed class EngineSaveStore : ISaveStore
 
     public bool Flush() => store.Flush();
 
+    public bool SetMany(IEnumerable<KeyValuePair<string, string>> pairs) => store.SetMany(pairs);
+
+    public void DistrustStoredCopy() => store.DistrustStoredDocument();
+
     public string? GetLastGood(string key) => store.GetLastGood(key);
 
     public string? GetOnDisk(string key) => store.ReadFromStorage(key);

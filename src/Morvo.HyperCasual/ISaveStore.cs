@@ -19,6 +19,22 @@ public interface ISaveStore
     /// <summary>Writes pending changes to persistent storage; false when the write failed.</summary>
     bool Flush();
 
+    /// <summary>Sets every pair, then flushes once; false when the flush failed.</summary>
+    bool SetMany(IEnumerable<KeyValuePair<string, string>> pairs)
+    {
+        foreach (var (key, value) in pairs)
+        {
+            SetString(key, value);
+        }
+
+        return Flush();
+    }
+
+    /// <summary>The stored copy held damaged data: it must not become the last good copy.</summary>
+    void DistrustStoredCopy()
+    {
+    }
+
     /// <summary>The text <paramref name="key"/> had in the last good copy of the storage (before the last write), or null.</summary>
     string? GetLastGood(string key) => null;
 

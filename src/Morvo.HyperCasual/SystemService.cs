@@ -73,12 +73,20 @@ public sealed partial class SystemService : Component
             var bad = new List<string>();
             if (RecordJson.TryReadMembers(text, lastGood, bad.Add, out read, out var error))
             {
-                ReportBadMembers("save record", bad);
+                ReportBadMembers(store, "save record", bad);
             }
             else
             {
-                var kept = KeepAside(store, SaveDataKey + UnreadableSuffix, text);
+                store.DistrustStoredCopy();
+                var kept = AsideKey(store, SaveDataKey + UnreadableSuffix, text);
                 read = lastGood;
+                var pairs = new List<KeyValuePair<string, string>> { new(kept, text) };
+                if (read is not null)
+                {
+                    pairs.Add(new(SaveDataKey, RecordJson.SerializeFinite(read)));
+                }
+
+                store.SetMany(pairs);
                 Engine.Log.Exception(
                     new InvalidDataException("The stored save record is unreadable (" + error + "); kept under \"" + kept + "\", "
                         + (read is null ? "starting with a new record." : "recovered from the last good copy.")),
@@ -199,7 +207,8 @@ public sealed partial class SystemService : Component
         store.Flush();
     }
 
-    private string KeepAside(ISaveStore store, string key, string text)
+    /// <summary>Where to keep an unreadable text aside: <paramref name="key"/>, numbered when another text is there already.</summary>
+    private static string AsideKey(ISaveStore store, string key, string text)
     {
         var target = key;
         for (var n = 2; store.Has(target) && store.GetString(target) != text; n++)
@@ -207,7 +216,6 @@ public sealed partial class SystemService : Component
             target = key + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        store.SetString(target, text);
         return target;
     }
 
@@ -235,12 +243,16 @@ public sealed partial class SystemService : Component
         var bad = new List<string>();
         if (RecordJson.TryReadMembers(text, lastGood, bad.Add, out var read, out var error))
         {
-            ReportBadMembers("game record", bad);
+            ReportBadMembers(store, "game record", bad);
             return read;
         }
 
-        var kept = KeepAside(store, UnreadableUserDataKey, text);
-        store.Flush();
+        // The unreadable text goes aside and the record carries the recovered one, in one write
+        // that leaves the older last good copy in place.
+        store.DistrustStoredCopy();
+        var kept = AsideKey(store, UnreadableUserDataKey, text);
+        CurrentSaveData.userData = lastGood is null ? "" : RecordJson.Serialize(lastGood);
+        store.SetMany([new(kept, text), new(SaveDataKey, RecordJson.SerializeFinite(CurrentSaveData))]);
         Engine.Log.Exception(
             new InvalidDataException("The stored game record is unreadable (" + error + "); kept under \"" + kept + "\", "
                 + (lastGood is null ? "starting with a new record." : "recovered from the last good copy.")),
@@ -254,10 +266,11 @@ public sealed partial class SystemService : Component
         return !string.IsNullOrEmpty(text) && RecordJson.TryReadMembers<SaveData>(text, null, null, out var record, out _) ? record : null;
     }
 
-    private void ReportBadMembers(string what, List<string> names)
+    private void ReportBadMembers(ISaveStore store, string what, List<string> names)
     {
         if (names.Count > 0)
         {
+            store.DistrustStoredCopy();
             Engine.Log.Warning("SystemService: unreadable member(s) of the stored " + what + " kept their last good or default values: " + string.Join(", ", names) + ".", this);
         }
     }

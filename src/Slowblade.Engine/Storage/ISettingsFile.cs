@@ -20,8 +20,12 @@ public interface ISettingsFile
     /// <summary>The document as it was before the last write, or null when there is none or it cannot be read.</summary>
     string? ReadLastGood();
 
-    /// <summary>Replaces the document atomically, keeping the old one as the last good copy. Throws <see cref="IOException"/> on failure, the old document intact.</summary>
-    void Write(string text);
+    /// <summary>
+    /// Replaces the document atomically; the old one becomes the last good copy unless
+    /// <paramref name="keepLastGood"/> is false (it was found damaged, so the older copy stays).
+    /// Throws <see cref="IOException"/> on failure, the old document intact.
+    /// </summary>
+    void Write(string text, bool keepLastGood = true);
 
     /// <summary>Moves the current document aside under its name + <paramref name="suffix"/> (numbered when taken); returns where it went.</summary>
     string MoveAside(string suffix);

@@ -40,7 +40,7 @@ public sealed class MemorySettingsFile : ISettingsFile
 
     public string? ReadLastGood() => LastGood;
 
-    public void Write(string text)
+    public void Write(string text, bool keepLastGood = true)
     {
         Temporary = text;
         if (FailNextWriteBeforeRename)
@@ -49,7 +49,7 @@ public sealed class MemorySettingsFile : ISettingsFile
             throw new IOException("Simulated failure between the temporary copy and the rename.");
         }
 
-        if (Document is not null)
+        if (Document is not null && keepLastGood)
         {
             LastGood = Document;
         }

@@ -83,7 +83,8 @@ public static class RecordJson
     /// given twice, or whose text cannot be decoded keeps the value it has in
     /// <paramref name="lastGood"/> (else the constructor's) and is reported once through
     /// <paramref name="badMember"/> by name. False, with a reason, only when the text is not a JSON
-    /// object at all. The record's <see cref="IJsonOnDeserialized"/> hook runs on the result.
+    /// object at all. The record's <see cref="IJsonOnDeserialized"/> hook runs on the result, and a
+    /// member it had to change (a value out of the record's range) is reported too.
     /// </summary>
     public static bool TryReadMembers<T>(string text, T? lastGood, Action<string>? badMember, [NotNullWhen(true)] out T? record, out string error)
         where T : class, new()
@@ -170,7 +171,27 @@ public static class RecordJson
                 Report("(a member with an undecodable name)");
             }
 
-            (read as IJsonOnDeserialized)?.OnDeserialized();
+            if (read is IJsonOnDeserialized hook)
+            {
+                // The record's own repairs (values out of its range) count as bad members too.
+                var before = new object?[fields.Count];
+                var i = 0;
+                foreach (var field in fields.Values)
+                {
+                    before[i++] = field.GetValue(read);
+                }
+
+                hook.OnDeserialized();
+                i = 0;
+                foreach (var field in fields.Values)
+                {
+                    if (!Equals(before[i++], field.GetValue(read)))
+                    {
+                        Report(field.Name);
+                    }
+                }
+            }
+
             record = read;
             error = "";
             return true;

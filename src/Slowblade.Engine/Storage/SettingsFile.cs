@@ -45,16 +45,16 @@ public sealed partial class SettingsFile : ISettingsFile
         }
     }
 
-    public void Write(string text)
+    public void Write(string text, bool keepLastGood = true)
     {
         try
         {
-            WriteOnce(text);
+            WriteOnce(text, keepLastGood);
         }
         catch (IOException e) when (DiskSpace.IsOutOfSpace(e) && DiskSpace.FreeExpendable(Path.GetDirectoryName(Location)!) > 0)
         {
             // The player's progress comes first: rotated logs made room, so the save is tried once more.
-            WriteOnce(text);
+            WriteOnce(text, keepLastGood);
         }
     }
 
@@ -92,7 +92,7 @@ public sealed partial class SettingsFile : ISettingsFile
         }
     }
 
-    private void WriteOnce(string text)
+    private void WriteOnce(string text, bool keepLastGood)
     {
         var temporary = TemporaryLocation;
         try
@@ -113,7 +113,7 @@ public sealed partial class SettingsFile : ISettingsFile
             }
 
             BeforeRename?.Invoke();
-            if (File.Exists(Location))
+            if (keepLastGood && File.Exists(Location))
             {
                 KeepLastGood();
             }

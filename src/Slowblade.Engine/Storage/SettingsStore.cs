@@ -23,6 +23,9 @@ public sealed class SettingsStore
     private bool dirty;
     private Dictionary<string, string>? lastGoodValues;
 
+    // The file as opened held something damaged: it must not become the last good copy.
+    private bool distrusted;
+
     public SettingsStore(ISettingsFile storage, Logger log, IWallClock wallClock)
     {
         this.storage = storage;
@@ -71,6 +74,26 @@ public sealed class SettingsStore
         return Flush();
     }
 
+    /// <summary>Sets every pair, then writes once; false when the write failed.</summary>
+    public bool SetMany(IEnumerable<KeyValuePair<string, string>> pairs)
+    {
+        foreach (var (key, value) in pairs)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+            ArgumentNullException.ThrowIfNull(value);
+            values[key] = value;
+        }
+
+        dirty = true;
+        return Flush();
+    }
+
+    /// <summary>
+    /// Says the document as it is on the storage holds damaged data (a record a reader had to
+    /// repair): the next write keeps the older last good copy instead of making this one it.
+    /// </summary>
+    public void DistrustStoredDocument() => distrusted = true;
+
     /// <summary>Removes and writes through; false when the write failed.</summary>
     public bool Delete(string key)
     {
@@ -99,8 +122,9 @@ public sealed class SettingsStore
 
         try
         {
-            storage.Write(Serialize());
+            storage.Write(Serialize(), keepLastGood: !distrusted);
             dirty = false;
+            distrusted = false;
             lastGoodValues = null;
             return true;
         }
