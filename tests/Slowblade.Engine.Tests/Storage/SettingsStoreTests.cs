@@ -107,6 +107,60 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(0, second.Count);
     }
 
+    [Theory]
+    [InlineData("{\"k\": \"\\udc00\"}")]
+    [InlineData("{\"level\": \"3\", \"\\ud800\": \"x\"}")]
+    [InlineData("{\"level\": 3}")]
+    [InlineData("{\"level\": \"3\"")]
+    public void FileStore_UnreadableFile_RecoversFromTheLastGoodCopy_InOneLogLine(string damaged)
+    {
+        var store = Open(new SettingsFile(directory));
+        store.Set("level", "8");
+        store.Set("level", "9");
+        File.WriteAllText(Path.Combine(directory, SettingsFile.DefaultFileName), damaged);
+        sink.Clear();
+
+        var recovered = Open(new SettingsFile(directory));
+
+        Assert.Equal("8", recovered.Get("level"));
+        Assert.True(recovered.RecoveredFromLastGood);
+        var line = Assert.Single(sink.Entries);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("recovered from the last good copy", line.Message, StringComparison.Ordinal);
+        Assert.Equal(damaged, File.ReadAllText(recovered.UnreadableBackup!));
+        Assert.Equal("8", Open(new SettingsFile(directory)).Get("level"));
+    }
+
+    [Fact]
+    public void FileStore_StaleTemporaryFileIsRemovedOnOpening_AndADuplicateKeyKeepsItsNonEmptyCopy()
+    {
+        Directory.CreateDirectory(directory);
+        var storage = new SettingsFile(directory);
+        File.WriteAllText(storage.Location, "{\"save\": \"{}\", \"save\": \"\"}");
+        File.WriteAllText(storage.TemporaryLocation, "{\"half");
+
+        var store = Open(storage);
+
+        Assert.False(File.Exists(storage.TemporaryLocation));
+        Assert.Equal("{}", store.Get("save"));
+        Assert.Contains(sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'save' is given twice", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void DataFolderLock_IsHeldOncePerFolder_AndFreedOnDispose()
+    {
+        using (var first = DataFolderLock.TryAcquire(directory, out var none))
+        {
+            Assert.NotNull(first);
+            Assert.Null(none);
+            Assert.Null(DataFolderLock.TryAcquire(directory, out var inUse));
+            Assert.Contains("in use by another running copy", inUse, StringComparison.Ordinal);
+        }
+
+        using var again = DataFolderLock.TryAcquire(directory, out _);
+        Assert.NotNull(again);
+    }
+
     [Fact]
     public void DataDirectory_OverrideWins()
     {
