@@ -64,7 +64,9 @@ internal sealed unsafe class UiFontCache : IDisposable
         var primary = font ?? fallback;
         var secondary = font is null ? null : fallback;
         var first = Rasterise(primary, null, size, out var firstCount);
-        var second = Rasterise(secondary, primary, size, out var secondCount);
+
+        // Without the primary's own glyphs, the fallback supplies every glyph it has.
+        var second = Rasterise(secondary, first is null ? null : primary, size, out var secondCount);
         if (first is null && second is null)
         {
             log.Error("No UI font could be rasterised; texts use Raylib's default font.");

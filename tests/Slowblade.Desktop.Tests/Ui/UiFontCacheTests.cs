@@ -59,7 +59,9 @@ public sealed unsafe class UiFontCacheTests(WindowFixture window)
             foreach (var size in (ReadOnlySpan<float>)[20f, 40f, 90f])
             {
                 var font = cache.Get(cut, fallback, size);
+                // Every glyph comes from the fallback, the letters the damaged font claims included.
                 Assert.Equal('な', font.Glyphs[Raylib.GetGlyphIndex(font, 'な')].Value);
+                Assert.Equal('L', font.Glyphs[Raylib.GetGlyphIndex(font, 'L')].Value);
             }
 
             var line = Assert.Single(sink.Entries, e => e.Level >= LogLevel.Warning);
