@@ -25,6 +25,8 @@ public sealed class LocalAnalyticsBackend : IAnalyticsBackend
     private readonly long capBytes;
     private Utf8JsonWriter? writer;
     private bool directoryMade;
+    private long freeAtCheck;
+    private long bytesSinceCheck;
 
     /// <summary>Writes into <paramref name="dataDirectory"/> (file names fixed here, never taken from input), rotating past <paramref name="capBytes"/>.</summary>
     public LocalAnalyticsBackend(string dataDirectory, Logger log, long capBytes = DefaultCapBytes)
@@ -113,7 +115,7 @@ public sealed class LocalAnalyticsBackend : IAnalyticsBackend
             return;
         }
 
-        if (line.WrittenCount > capBytes || DiskSpace.Available(Path.GetDirectoryName(FilePath)!) - line.WrittenCount < DiskSpace.Reserve)
+        if (line.WrittenCount > capBytes || !HasRoomFor(line.WrittenCount))
         {
             // The last bytes of the disk are the save's; an event that does not fit is dropped whole.
             DroppedEvents++;
@@ -140,10 +142,12 @@ public sealed class LocalAnalyticsBackend : IAnalyticsBackend
             file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
             before = file.Length;
             file.Write(line.WrittenSpan);
+            bytesSinceCheck += line.WrittenCount;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             DroppedEvents++;
+            freeAtCheck = 0;
 
             // A line is written whole or not at all: what a failed write left is cut off again.
             if (file is not null && before >= 0)
@@ -168,5 +172,21 @@ public sealed class LocalAnalyticsBackend : IAnalyticsBackend
         {
             file?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// True while the disk keeps <see cref="DiskSpace.Reserve"/> free after this line; measured
+    /// again only when the estimate (last measurement minus what was written since) nears the reserve.
+    /// </summary>
+    private bool HasRoomFor(int count)
+    {
+        if (freeAtCheck - bytesSinceCheck - count > 4 * DiskSpace.Reserve)
+        {
+            return true;
+        }
+
+        freeAtCheck = DiskSpace.Available(Path.GetDirectoryName(FilePath)!);
+        bytesSinceCheck = 0;
+        return freeAtCheck - count > DiskSpace.Reserve;
     }
 }
