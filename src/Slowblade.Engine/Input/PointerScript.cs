@@ -49,31 +49,29 @@ public sealed class PointerScript
     private static bool TryRead(JsonDocument document, out PointerScript? script, out string error)
     {
         script = null;
+        if (document.RootElement.ValueKind != JsonValueKind.Array)
         {
-            if (document.RootElement.ValueKind != JsonValueKind.Array)
+            error = "a pointer script is a JSON array of events";
+            return false;
+        }
+
+        var events = new List<PointerScriptEvent>();
+        var index = 0;
+        foreach (var item in document.RootElement.EnumerateArray())
+        {
+            if (!TryReadEvent(item, out var e, out var problem))
             {
-                error = "a pointer script is a JSON array of events";
+                error = "event " + index.ToString(CultureInfo.InvariantCulture) + ": " + problem;
                 return false;
             }
 
-            var events = new List<PointerScriptEvent>();
-            var index = 0;
-            foreach (var item in document.RootElement.EnumerateArray())
-            {
-                if (!TryReadEvent(item, out var e, out var problem))
-                {
-                    error = "event " + index.ToString(CultureInfo.InvariantCulture) + ": " + problem;
-                    return false;
-                }
-
-                events.Add(e);
-                index++;
-            }
-
-            script = new PointerScript(events);
-            error = "";
-            return true;
+            events.Add(e);
+            index++;
         }
+
+        script = new PointerScript(events);
+        error = "";
+        return true;
     }
 
     private static bool TryReadEvent(JsonElement item, out PointerScriptEvent e, out string problem)

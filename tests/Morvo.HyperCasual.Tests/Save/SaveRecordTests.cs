@@ -1,6 +1,6 @@
-using Slowblade.Engine.Storage;
 using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Logging;
+using Slowblade.Engine.Storage;
 
 namespace Morvo.HyperCasual.Tests.Save;
 

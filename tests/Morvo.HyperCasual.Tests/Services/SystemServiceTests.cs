@@ -1,6 +1,6 @@
-using Slowblade.Engine.Storage;
 using Morvo.HyperCasual.Tests.Support;
 using Slowblade.Engine.Logging;
+using Slowblade.Engine.Storage;
 
 namespace Morvo.HyperCasual.Tests.Services;
 

@@ -1,5 +1,5 @@
-using Slowblade.Engine.Storage;
 using Morvo.HyperCasual;
+using Slowblade.Engine.Storage;
 using Slowblade.Game.Progress;
 using Slowblade.Game.Tests.Support;
 

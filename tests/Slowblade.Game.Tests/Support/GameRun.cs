@@ -1,7 +1,7 @@
-using Slowblade.Engine.Storage;
 using Morvo.HyperCasual;
 using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Logging;
+using Slowblade.Engine.Storage;
 using Slowblade.Engine.Time;
 using Slowblade.Game.Levels;
 using Slowblade.Game.Settings;
