@@ -148,6 +148,22 @@ public sealed class SaveRecordTests : IDisposable
     }
 
     [Fact]
+    public void Save_NonFiniteNumberInTheRecord_IsPutBackToItsDefault_SoSavingNeverStops()
+    {
+        var service = NewService();
+        service.CurrentSaveData.totalPlayTime = double.PositiveInfinity;
+        service.CurrentSaveData.prevFps = float.NaN;
+
+        Assert.True(service.Save());
+        Assert.True(service.Save());
+
+        Assert.Contains("\"totalPlayTime\":0,", store.GetString(Key), StringComparison.Ordinal);
+        Assert.Contains("\"prevFps\":0,", store.GetString(Key), StringComparison.Ordinal);
+        var error = Assert.Single(logSink.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Contains("totalPlayTime, prevFps", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void DeleteSaveData_RemovesKey_NextSaveWritesRecordAgain()
     {
         var service = NewService();
