@@ -46,7 +46,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public long MaximumBytes { get; }
 
-    /// <summary>Lines not written since the last one that was (the disk full or nearly full); noted in the file when writing resumes.</summary>
+    /// <summary>Lines not written since the last one that was (too long for the cap, or the disk full or nearly full); noted in the file when writing resumes.</summary>
     public int DroppedLines { get; private set; }
 
     public void Write(in LogEntry entry)
@@ -118,7 +118,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
             if (DroppedLines > 0 && !failed)
             {
                 var note = utf8.GetBytes(wallClock.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture)
-                    + " warning " + DroppedLines.ToString(CultureInfo.InvariantCulture) + " log line(s) dropped: the disk was full or nearly full\n");
+                    + " warning " + DroppedLines.ToString(CultureInfo.InvariantCulture) + " log line(s) dropped: longer than the file may grow, or the disk full or nearly full\n");
                 DroppedLines = 0;
                 Append(note);
             }
