@@ -7,7 +7,7 @@ public sealed class AbDrawOnceTests
     [Fact]
     public void Groups_TwoRunsOnOneInstallation_DrawnOnceStoredAndReportedInEachRun()
     {
-        var store = new MemorySettingsStore();
+        var store = new MemorySaveStore();
         AbTestEntry?[] entries = [new AbTestEntry(0, "Mode", ["0", "1", "2"], AbTestEntry.RequiredFeature.None), null, AbTestEntry.CreateBool(2, "Flag", AbTestEntry.RequiredFeature.None)];
         var draws = 0;
         string[] first;

@@ -1,12 +1,13 @@
 using Morvo.HyperCasual.Ads;
 using Morvo.HyperCasual.Tests.Support;
+using Slowblade.Engine.Storage;
 using Slowblade.Engine.UI;
 
 namespace Morvo.HyperCasual.Tests.Ads;
 
 public sealed class AdServiceTests
 {
-    private readonly MemorySettingsStore store = new();
+    private readonly MemorySaveStore store = new();
 
     [Theory]
     [InlineData("not due yet: no ad, the timer keeps running", 29.0, false, false)]

@@ -11,7 +11,7 @@ public sealed class AttributionTests
     [InlineData("neither is ignored", "", null, 0)]
     public void Attribution_Reported_SendsOneTwelveParameterEventPerRunWithoutAdId(string situation, string? network, string? campaign, int events)
     {
-        using var run = new ServiceRun(new MemorySettingsStore()).Started();
+        using var run = new ServiceRun(new MemorySaveStore()).Started();
         var wrapper = run.Service.GetComponent<AttributionWrapper>()!;
 
         wrapper.OnAttributionChanged(new AttributionWrapper.AttributionInfo { AdId = "leaked", Network = network, Campaign = campaign, CostAmount = 0.25 });
@@ -39,7 +39,7 @@ public sealed class AttributionTests
     [InlineData(null, 1)]
     public void BuildVersion_TextAssetOrTheShippedOne_ReadAsDecimalNumberElseZero(string? text, int expected)
     {
-        using var run = new ServiceRun(new MemorySettingsStore());
+        using var run = new ServiceRun(new MemorySaveStore());
         if (text is not null)
         {
             run.Engine.Assets.Register(SystemService.BuildVersionPath, new Slowblade.Engine.Assets.TextAsset("buildVersion", text));

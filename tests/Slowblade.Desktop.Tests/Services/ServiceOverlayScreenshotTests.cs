@@ -93,7 +93,7 @@ public sealed class ServiceOverlayScreenshotTests
             cameraObject.AddComponent<Camera>().backgroundColor = new Color(0.35f, 0.6f, 0.95f);
             var host = engine.Scene.CreateObject("Services");
             var service = host.AddComponent<SystemService>();
-            service.SettingsStore = new MemorySettingsStore();
+            service.SaveStore = new MemorySaveStore();
             service.GameAssembly = typeof(TestKeys).Assembly;
             if (offline)
             {

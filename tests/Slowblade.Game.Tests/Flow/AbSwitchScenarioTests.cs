@@ -1,5 +1,6 @@
 using System.Numerics;
 using Morvo.HyperCasual;
+using Slowblade.Engine.Storage;
 using Slowblade.Game.Enemies;
 using Slowblade.Game.Knives;
 using Slowblade.Game.Players;

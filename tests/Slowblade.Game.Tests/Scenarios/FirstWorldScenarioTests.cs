@@ -35,93 +35,32 @@ public sealed class FirstWorldScenarioTests : IDisposable
     [InlineData(7)]
     public void Level_ClearedByTheBotsKnivesAndLostByWaiting(int index)
     {
-<<<<<<< HEAD
-        using var scenario = new ContentScenario(index);
-        scenario.Runner.RunFrames(2);
-
-        ClearByThrowing(scenario, index);
-
-        Assert.DoesNotContain(scenario.Log.Entries, e => e.Level >= LogLevel.Error);
-    }
-
-    [Fact]
-    public void FirstWorld_PlayedInOneRun_InterstitialCardsBetweenLevelsNeverStopTheNextClear()
-    {
-        using var scenario = new ContentScenario(0);
-        scenario.Runner.RunFrames(2);
-
-        // The traces are aimed for knives: no weapon is handed out (or equipped) along the way.
-        Slowblade.Game.Players.Player.GlobalWeaponDistMode = 0;
-        for (var index = 0; index < 8; index++)
-        {
-            ClearByThrowing(scenario, index, attempts: 3);
-        }
-
-        var shown = scenario.Log.Entries.Count(e => e.Message.StartsWith("LocalAdMediation: showing the interstitial", StringComparison.Ordinal));
-        var closed = scenario.Log.Entries.Count(e => e.Message.StartsWith("LocalAdMediation: the placeholder card closed itself", StringComparison.Ordinal));
-        Assert.InRange(shown, 1, 8);
-        Assert.Equal(shown, closed);
-        Assert.DoesNotContain(scenario.Log.Entries, e => e.Level >= LogLevel.Error);
-    }
-
-    /// <summary>
-    /// Throws traces through the living enemies of the level at <paramref name="index"/> until it
-    /// is cleared, then waits for the next level. A defeat fails at once unless
-    /// <paramref name="attempts"/> allows playing the reloaded level again, as a player would.
-    /// </summary>
-    private static void ClearByThrowing(ContentScenario scenario, int index, int attempts = 1)
-    {
-        var (engine, main, runner) = (scenario.Engine, scenario.Main, scenario.Runner);
-        var level = main.Level!;
-        var cleared = false;
-        for (var attempt = 0; attempt < attempts && !cleared; attempt++)
-        {
-            if (attempt > 0)
-            {
-                var lost = level;
-                Assert.True(runner.RunUntil(() => main.Level is { } next && next != lost, 60 * 120), "level " + index + " is loaded again after a defeat");
-                level = main.Level!;
-            }
-
-            var enemies = level.Enemies.ToArray();
-            var camera = (Camera)level.LevelCamera!;
-            var firstFrame = engine.Time.FrameCount + 58;
-            for (var throwIndex = 0; throwIndex < 5 && !cleared && !level.End; throwIndex++)
-            {
-                var script = TraceThrough(camera, level, firstFrame);
-                var player = PointerScriptPlayer.Attach(engine, script);
-                var end = script.Events[^1].Frame + 90;
-                while (engine.Time.FrameCount < end && !cleared)
-                {
-                    runner.RunFrame();
-                    cleared = level.Cleared;
-                }
-
-                player.Detach();
-                firstFrame = engine.Time.FrameCount + 2;
-            }
-
-            if (cleared)
-            {
-                Assert.All(enemies, e => Assert.True(e.KilledByVolleyId >= 1, e.GameObject.Name + " was killed by a knife"));
-            }
-        }
-
-        Assert.True(cleared, "level " + index + " is cleared by throwing");
-        for (var i = 0; i < 6000 && (main.UserData!.levelIndex == index || main.Level == level); i++)
-        {
-            runner.RunFrame();
-        }
-
-        Assert.Equal(index + 1, main.UserData!.levelIndex);
-        runner.RunFrames(2);
-=======
         var verdict = LevelVerifier.Verify(index, seed: 1);
 
         Assert.True(verdict.Passed, LevelVerifier.FormatRow(verdict));
         Assert.True(verdict.Played!.Value.Throws <= LevelVerifier.MaxThrowsFor(verdict.Played.Value.Enemies));
         Assert.Equal(0, verdict.Waited!.Value.Dead);
->>>>>>> main
+    }
+
+    [Fact]
+    public void FirstWorld_BotInOneRun_ClearsEveryLevelThroughTheInterstitialCardsBetween()
+    {
+        using var scenario = new ContentScenario(0);
+        var (main, runner) = (scenario.Main, scenario.Runner);
+        runner.RunFrames(2);
+        Autoplayer.Attach(scenario.Engine, main, seed: 1);
+
+        for (var frame = 0; frame < 60 * 60 * 4 && main.UserData!.levelIndex < 8; frame++)
+        {
+            runner.RunFrame();
+        }
+
+        var shown = scenario.Log.Entries.Count(e => e.Message.StartsWith("LocalAdMediation: showing the interstitial", StringComparison.Ordinal));
+        var closed = scenario.Log.Entries.Count(e => e.Message.StartsWith("LocalAdMediation: the placeholder card closed itself", StringComparison.Ordinal));
+        Assert.Equal(8, main.UserData!.levelIndex);
+        Assert.InRange(shown, 1, 7);
+        Assert.Equal(shown, closed);
+        Assert.DoesNotContain(scenario.Log.Entries, e => e.Level >= LogLevel.Error);
     }
 
     [Fact]
