@@ -17,10 +17,6 @@ namespace Slowblade.Game.Tests.Scenarios;
 [Collection(ProcessStaticsCollection.Name)]
 public sealed class FirstWorldScenarioTests : IDisposable
 {
-    // The trace aims low: a knife's horizontal homing flattens its dive, so a line at the feet
-    // brings it in at chest height.
-    private const float AimHeight = 0.2f;
-
     private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-world-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -47,23 +43,9 @@ public sealed class FirstWorldScenarioTests : IDisposable
         runner.RunFrames(2);
         var level = main.Level!;
         var enemies = level.Enemies.ToArray();
-        var camera = (Camera)level.LevelCamera!;
-        var cleared = false;
-        var firstFrame = 60L;
-        for (var throwIndex = 0; throwIndex < 5 && !cleared; throwIndex++)
-        {
-            var script = TraceThrough(camera, level, firstFrame);
-            var player = PointerScriptPlayer.Attach(engine, script);
-            var end = script.Events[^1].Frame + 90;
-            while (engine.Time.FrameCount < end && !cleared)
-            {
-                runner.RunFrame();
-                cleared = level.Cleared;
-            }
 
-            player.Detach();
-            firstFrame = engine.Time.FrameCount + 2;
-        }
+        // A wave level feeds its enemies a few at a time, so it takes more throws.
+        var cleared = ScriptedThrows.ThrowUntilCleared(engine, runner, level, level.WaveController is null ? 5 : 40);
 
         Assert.True(cleared, "level " + index + " is cleared by throwing");
         Assert.All(enemies, e => Assert.True(e.KilledByVolleyId >= 1, e.GameObject.Name + " was killed by a knife"));
@@ -130,38 +112,5 @@ public sealed class FirstWorldScenarioTests : IDisposable
 
         Assert.True(lost, "waiting loses level " + index);
         Assert.All(level.Enemies, e => Assert.False(e.dead));
-    }
-
-    // A drag through every living enemy's chest, left to right, in normalised screen coordinates.
-    private static PointerScript TraceThrough(Camera camera, Level level, long firstFrame)
-    {
-        var targets = new List<Vector2>();
-        foreach (var enemy in level.Enemies)
-        {
-            if (!enemy.dead)
-            {
-                var viewport = camera.WorldToViewportPoint(enemy.Transform.Position + new Vector3(0f, AimHeight, 0f));
-                targets.Add(new Vector2(viewport.X, viewport.Y));
-            }
-        }
-
-        targets.Sort(static (a, b) => a.X.CompareTo(b.X));
-        var events = new List<PointerScriptEvent>();
-        var frame = firstFrame;
-        var path = new List<Vector2> { targets[0] - new Vector2(0.06f, 0f) };
-        path.AddRange(targets);
-        path.Add(targets[^1] + new Vector2(0.06f, 0f));
-        for (var leg = 0; leg + 1 < path.Count; leg++)
-        {
-            var steps = Math.Max(1, (int)MathF.Ceiling(Vector2.Distance(path[leg], path[leg + 1]) / 0.014f));
-            for (var step = 0; step < steps; step++)
-            {
-                var point = Vector2.Lerp(path[leg], path[leg + 1], step / (float)steps);
-                events.Add(new PointerScriptEvent(frame++, true, point.X, point.Y));
-            }
-        }
-
-        events.Add(new PointerScriptEvent(frame, false, events[^1].X, events[^1].Y));
-        return new PointerScript(events);
     }
 }
