@@ -10,7 +10,7 @@ in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec4 fragInstanceColor;
 
-uniform vec4 _Color = vec4(0.6, 1.6, 3.2, 1.0);
+uniform vec4 _Color = vec4(0.22, 0.6, 1.3, 0.85);
 uniform float _GateTime;
 uniform float _Charge;
 uniform float _HitFlash;
@@ -80,7 +80,7 @@ void main()
     color += vec3(2.5, 3.0, 4.0) * _HitFlash + _Color.rgb * 2.0 * _SpawnPulse;
     float crackWidth = 0.03 + 0.14 * _Instability;
     float crack = 1.0 - smoothstep(crackWidth * 0.5, crackWidth, edge);
-    color += vec3(3.0, 3.5, 4.5) * crack * (0.25 + _Instability);
+    color += vec3(1.6, 2.0, 2.8) * crack * (0.2 + _Instability);
     float alpha = (0.55 + 0.3 * swirl + 0.15 * rim + 0.4 * crack) * _Color.a * fragInstanceColor.a;
     if (_ShardMode > 0.5)
     {

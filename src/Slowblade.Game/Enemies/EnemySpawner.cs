@@ -83,7 +83,7 @@ public sealed class EnemySpawner : Enemy
     /// <summary>Size of the membrane the gate builds for itself when the template gives none.</summary>
     public Vector2 gateSize = new(2.4f, 2.6f);
 
-    public Color membraneColor = new(0.6f, 1.6f, 3.2f, 1f);
+    public Color membraneColor = new(0.22f, 0.6f, 1.3f, 0.85f);
     public Color frameColor = new(0.35f, 0.8f, 1.6f, 1f);
 
     /// <summary>Most shards one burst makes; the rest of the membrane simply vanishes.</summary>
