@@ -26,7 +26,8 @@ namespace Slowblade.Bench.Game;
 /// </summary>
 internal static class WaveLevelProbe
 {
-    private const int KillEvery = 20;
+    // Not a divisor of the settle and dissolve lengths in frames, so a corpse vanishing and another starting to dissolve fall in different frames.
+    private const int KillEvery = 23;
     private const int Frames = 1500;
 
     public static int Run(int rounds)
