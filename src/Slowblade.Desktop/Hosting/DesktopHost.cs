@@ -100,10 +100,12 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
             Raylib.SetTargetFPS((int)engine.Application.RefreshRate);
         }
 
+        AutoplaySession.SeedEngine(engine, options);
         (scene ?? new DemoScene()).BuildScene(engine);
         AttachInputScript(engine, options);
+        var autoplay = AutoplaySession.Start(engine, options);
         var manual = clock as ManualClock;
-        while (!Raylib.WindowShouldClose() && (options.Frames is not { } limit || host.frame < limit))
+        while (!Raylib.WindowShouldClose() && (options.Frames is not { } limit || host.frame < limit) && autoplay?.Done != true)
         {
             manual?.Advance(HeadlessRunner.DefaultFrameTime);
             engine.Tick();
@@ -182,8 +184,10 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         engine.Application.IsHeadless = true;
         engine.Application.ScreenWidth = HeadlessWidth;
         engine.Application.ScreenHeight = HeadlessHeight;
+        AutoplaySession.SeedEngine(engine, options);
         (scene ?? new DemoScene()).BuildScene(engine);
         AttachInputScript(engine, options);
+        var autoplay = AutoplaySession.Start(engine, options);
         var runner = new HeadlessRunner(engine);
         using var stop = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -198,7 +202,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         {
             for (var i = 0; options.Frames is not { } limit || i < limit; i++)
             {
-                if (stop.IsCancellationRequested)
+                if (stop.IsCancellationRequested || autoplay?.Done == true)
                 {
                     break;
                 }

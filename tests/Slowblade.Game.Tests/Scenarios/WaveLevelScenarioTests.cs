@@ -69,6 +69,33 @@ public sealed class WaveLevelScenarioTests
     }
 
     [Fact]
+    public void GateFixture_TheBot_AimsAtTheMembraneAndClears()
+    {
+        using var scenario = FixtureScenario();
+        var level = scenario.Main.Level!;
+        var gate = level.GetComponentInChildren<EnemySpawner>()!;
+        var bot = Slowblade.Game.Autoplay.Autoplayer.Attach(scenario.Engine, scenario.Main, 1);
+        var seen = new HashSet<Enemy>();
+        for (var i = 0; i < 7200 && !level.End; i++)
+        {
+            scenario.Runner.RunFrame();
+            foreach (var enemy in level.Enemies)
+            {
+                if (enemy.IsAlive() && enemy.GameObject.ActiveInHierarchy)
+                {
+                    seen.Add(enemy);
+                }
+            }
+        }
+
+        Assert.True(level.Cleared, "the bot clears the gate fixture");
+        Assert.True(gate.dead && gate.KilledByVolleyId >= 1, "a knife broke the gate");
+        Assert.InRange(bot.LevelThrows, 1, 8);
+        Assert.All(seen, e => Assert.True(e.KilledByVolleyId >= 1, e.GameObject.Name + " was killed by a knife"));
+        Assert.DoesNotContain(scenario.Log.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
     public void GateFixture_NoInput_Lost()
     {
         using var scenario = FixtureScenario();

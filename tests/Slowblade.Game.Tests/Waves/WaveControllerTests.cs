@@ -29,7 +29,7 @@ public sealed class WaveControllerTests : IDisposable
         var camera = MakeCamera();
         var hud = run.Engine.Scene.CreateObject("Hud").AddComponent<WaveStageHud>();
         var (waves, enemies) = Build([10, 10, 10], camera, hud);
-        Assert.Equal(WaveController.StageEntryMessage, hud.ShownMessage);
+        Assert.Equal((WaveController.StageEntryMessage, true), (hud.Message, hud.IsPlaying));
         Assert.All(enemies.SelectMany(e => e), e => Assert.False(e.GameObject.ActiveSelf));
 
         // Warm-up: 2.2 s of frames with nothing on the field and the kill cam held back.
