@@ -204,7 +204,9 @@ public sealed partial class Main
             systemService.OnLevelStart(null, true, false, false);
         }
 
-        if (level.WaveController.IsAlive() && waveStageHud is not null)
+        // Started even without a banner: an unstarted controller would leave every wave enemy on
+        // the field at once and the level could never clear.
+        if (level.WaveController.IsAlive())
         {
             level.WaveController.ManualStart(waveStageHud);
         }
