@@ -145,6 +145,8 @@ public class WindowFrameBenchmarks
 
         public GameEngine Engine => engine;
 
+        public DesktopHost Host => host;
+
         public void Frame()
         {
             clock.Advance(HeadlessRunner.DefaultFrameTime);

@@ -66,6 +66,8 @@ internal sealed partial class SceneRenderer : IDisposable
         globals = rendering.Globals.Values;
         globalsVersion = globals.Version;
         var quality = rendering.Quality;
+        detailTolerance = QualitySettings.SilhouetteTolerancePixels / quality.DetailLevel;
+        stats = default;
         FreeReleasedTextures();
 
         var cameras = list.Cameras;
@@ -129,6 +131,9 @@ internal sealed partial class SceneRenderer : IDisposable
         gpu = default;
         return false;
     }
+
+    /// <summary>What the last <see cref="Render"/> drew.</summary>
+    public RenderStats Stats => stats;
 
     /// <summary>Render textures that hold GPU targets now.</summary>
     public int TextureTargetCount => textureChains.Count;
@@ -232,6 +237,7 @@ internal sealed partial class SceneRenderer : IDisposable
         cameraMask = camera.cullingMask;
         cameraNear = camera.nearClipPlane;
         cameraFar = camera.farClipPlane;
+        cameraTargetHeight = targetHeight;
         Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), out cameraView);
         LeftHandedMirror.BeginCamera(position, rotation, camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane);
         DrawOpaque();
@@ -246,6 +252,9 @@ internal sealed partial class SceneRenderer : IDisposable
     private float cameraAspect;
     private float cameraNear;
     private float cameraFar;
+    private float cameraTargetHeight;
+    private float detailTolerance = QualitySettings.SilhouetteTolerancePixels;
+    private RenderStats stats;
     private int cameraMask;
 
     private bool InMask(int layer) => (cameraMask & (1 << (layer & 31))) != 0;
