@@ -20,6 +20,8 @@ internal static class CommandLine
           --level N               start at level index N (0 = the first level); saved like a debug level move
           --input-script FILE     play a pointer script: a JSON array of {"frame": N, "down": true|false, "x": X, "y": Y},
                                   frames from the start of the run, x and y in 0-1 of the screen from the bottom-left
+          --profile               print each frame phase's median and 95th percentile, draw calls, instances
+                                  and triangles when the window closes
           --help                  show this text
 
         Exit codes: 0 done, 2 bad command line, 3 no display or no usable OpenGL 3.3.
@@ -42,6 +44,7 @@ internal static class CommandLine
         ["--level"] = (1, static (o, v) => NonNegative(v[0], "--level", n => o.Level = n)),
         ["--input-script"] = (1, static (o, v) => ReadInputScript(v[0], o)),
         ["--headless"] = (0, static (o, _) => { o.Headless = true; return null; }),
+        ["--profile"] = (0, static (o, _) => { o.Profile = true; return null; }),
         ["--help"] = (0, static (o, _) => { o.Help = true; return null; }),
     };
 
@@ -76,6 +79,12 @@ internal static class CommandLine
         if (result.Headless && (result.Screenshot is not null || result.ScreenshotsAt.Count > 0))
         {
             error = "Screenshots need a window; drop --headless.";
+            return null;
+        }
+
+        if (result.Headless && result.Profile)
+        {
+            error = "The frame profile times the window's drawing; drop --headless.";
             return null;
         }
 

@@ -31,6 +31,8 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         this.engine = engine;
         this.options = options;
         Renderer = new SceneRenderer(engine.Rendering.Shaders, engine.Log);
+        Profile = options.Profile ? new FrameProfile() : null;
+        Renderer.WaitForEachPhase = options.Profile;
         Ui = new UiPainter(engine.UI, engine.Log);
         Overlays.Add(Ui);
         _ = new RaylibInputPump(engine);
@@ -46,6 +48,9 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
     public List<IScreenOverlay> Overlays { get; } = new();
 
     public SceneRenderer Renderer { get; }
+
+    /// <summary>Phase times and draw counts of every frame, when the run asked for them.</summary>
+    public FrameProfile? Profile { get; }
 
     /// <summary>Paints the engine's canvases over the 3D frame; the first of <see cref="Overlays"/>.</summary>
     public UiPainter Ui { get; }
@@ -109,6 +114,11 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
             engine.Tick();
         }
 
+        if (host.Profile is { } profile)
+        {
+            Console.Out.Write(profile.Report());
+        }
+
         return ExitCode.Done;
     }
 
@@ -141,6 +151,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         var width = Raylib.GetRenderWidth();
         var height = Raylib.GetRenderHeight();
         Renderer.Render(engine.Rendering, width, height);
+        var uiStart = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var i = 0; i < Overlays.Count; i++)
         {
             try
@@ -154,9 +165,17 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        if (Profile is not null)
+        {
+            GpuWait.Finish();
+        }
+
+        var uiMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(uiStart).TotalMilliseconds;
         frame++;
         SaveScreenshots();
+        var swapStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        Profile?.Record(engine.Timings, Renderer.Stats, uiMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(swapStart).TotalMilliseconds);
     }
 
     public void Dispose()

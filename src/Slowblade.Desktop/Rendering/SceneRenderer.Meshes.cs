@@ -7,8 +7,10 @@ namespace Slowblade.Desktop.Rendering;
 
 internal sealed unsafe partial class SceneRenderer
 {
-    private readonly Dictionary<Engine.Rendering.Material, int> materialIds = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Engine.Rendering.Mesh, int> meshIds = new(ReferenceEqualityComparer.Instance);
+    // Room for a busy frame up front: a figure walking into a finer level of detail adds a mesh
+    // mid-level, and a grown table would allocate in that frame.
+    private readonly Dictionary<Engine.Rendering.Material, int> materialIds = new(128, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Rendering.Mesh, int> meshIds = new(128, ReferenceEqualityComparer.Instance);
     private long[] opaqueKeys = new long[256];
     private float[] opaqueDepths = new float[256];
     private float[] runDepths = new float[256];

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Slowblade.Engine.Logging;
@@ -68,6 +69,7 @@ internal sealed partial class SceneRenderer : IDisposable
         var quality = rendering.Quality;
         detailTolerance = QualitySettings.SilhouetteTolerancePixels / quality.DetailLevel;
         stats = default;
+        var submitStart = Stopwatch.GetTimestamp();
         FreeReleasedTextures();
 
         var cameras = list.Cameras;
@@ -116,6 +118,8 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         Raylib.EndTextureMode();
+        WaitWhenProfiling();
+        stats.SubmitMilliseconds += Stopwatch.GetElapsedTime(submitStart).TotalMilliseconds;
         PostProcess(windowChain, post?.postProcess ?? defaultPost, post is null || post.postProcess.applyVolumes ? list.Saturation : 1f, quality, width, height);
     }
 
@@ -131,6 +135,9 @@ internal sealed partial class SceneRenderer : IDisposable
         gpu = default;
         return false;
     }
+
+    /// <summary>When set, each timed part of the frame waits for the GPU before its time is taken (profiling only: it serialises the frame).</summary>
+    public bool WaitForEachPhase { get; set; }
 
     /// <summary>What the last <see cref="Render"/> drew.</summary>
     public RenderStats Stats => stats;
@@ -256,6 +263,14 @@ internal sealed partial class SceneRenderer : IDisposable
     private float detailTolerance = QualitySettings.SilhouetteTolerancePixels;
     private RenderStats stats;
     private int cameraMask;
+
+    private void WaitWhenProfiling()
+    {
+        if (WaitForEachPhase)
+        {
+            GpuWait.Finish();
+        }
+    }
 
     private bool InMask(int layer) => (cameraMask & (1 << (layer & 31))) != 0;
 
