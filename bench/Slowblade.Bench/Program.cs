@@ -22,6 +22,11 @@ internal static class Program
                 args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 960);
         }
 
+        if (args.Length > 0 && args[0] == "--bare-start")
+        {
+            return BareFloor.ColdStart();
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -151,6 +151,29 @@ internal sealed unsafe class BareFloor : IDisposable
         floorMaterial.Shader = grid;
     }
 
+    /// <summary>
+    /// The bare program's cold start: opens a 540 × 960 window, draws and presents one frame and
+    /// prints the milliseconds from the process's start to each step (--bare-start).
+    /// </summary>
+    public static int ColdStart()
+    {
+        static double Since() => Slowblade.Desktop.Hosting.StartupSteps.SinceProcessStart();
+        var runtime = Since();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(540, 960, "floor");
+        var window = Since();
+        using (var floor = new BareFloor())
+        {
+            var made = Since();
+            floor.Frame();
+            var first = Since();
+            Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"bare cold start, ms from the process's start: runtime {runtime:F0}; window +{window - runtime:F0} ({window:F0}); meshes and shaders +{made - window:F0} ({made:F0}); first frame +{first - made:F0} ({first:F0})"));
+        }
+
+        Raylib.CloseWindow();
+        return 0;
+    }
+
     /// <summary>Draws and presents one frame at the window's size.</summary>
     public void Frame()
     {

@@ -76,6 +76,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
             return RunHeadless(options, scene);
         }
 
+        StartupSteps.Mark("runtime and command line");
         if (!DesktopWindow.TryOpen(options.Width, options.Height, vsync: !options.Simulated, out var error))
         {
             errors.WriteLine("Slowblade: " + error);
@@ -95,11 +96,15 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
     /// <summary>Runs a session in the window that is already open (the window tests share one).</summary>
     public static int RunInOpenWindow(HostOptions options, ISceneFactory? scene)
     {
+        StartupSteps.Mark("window");
         IClock clock = options.Simulated ? new ManualClock() : new StopwatchClock();
         using var engine = CreateEngine(clock, options);
         using var bind = EngineRuntime.Bind(engine);
+        StartupSteps.Mark("engine");
         using var host = new DesktopHost(engine, options);
+        StartupSteps.Mark("renderer and UI painter");
         DeviceAudioOutput.TryStart(engine.Audio, engine.Log);
+        StartupSteps.Mark("audio device");
         if (!options.Simulated)
         {
             Raylib.SetTargetFPS((int)engine.Application.RefreshRate);
@@ -107,6 +112,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
 
         (scene ?? new DemoScene()).BuildScene(engine);
         AttachInputScript(engine, options);
+        StartupSteps.Mark("scene");
         var manual = clock as ManualClock;
         while (!Raylib.WindowShouldClose() && (options.Frames is not { } limit || host.frame < limit))
         {
@@ -116,6 +122,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
 
         if (host.Profile is { } profile)
         {
+            Console.Out.Write(StartupSteps.Report());
             Console.Out.Write(profile.Report());
         }
 
@@ -175,6 +182,11 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         SaveScreenshots();
         var swapStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        if (frame == 1)
+        {
+            StartupSteps.Mark("first frame");
+        }
+
         Profile?.Record(engine.Timings, Renderer.Stats, uiMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(swapStart).TotalMilliseconds);
     }
 
