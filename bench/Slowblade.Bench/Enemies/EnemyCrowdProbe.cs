@@ -50,6 +50,7 @@ internal static class EnemyCrowdProbe
 
         var window = new Figures(rounds, floorToo: true);
         var walkStats = default(Slowblade.Desktop.Rendering.RenderStats);
+        var deathStats = default(Slowblade.Desktop.Rendering.RenderStats);
         var profile = "";
         try
         {
@@ -62,6 +63,7 @@ internal static class EnemyCrowdProbe
                 using var bind = EngineRuntime.Bind(session.Engine);
                 session.Frame();
                 var level = EnemyCrowdScene.Fill(session.Engine, main!);
+                ApplyQuality(session.Engine.Rendering.Quality);
                 (round < 0 ? new Figures(1, floorToo: true) : window).Measure(
                     session.Engine,
                     level,
@@ -72,7 +74,8 @@ internal static class EnemyCrowdProbe
                     {
                         walkStats = session.Host.Renderer.Stats;
                         profile = session.Host.Profile?.Report() ?? profile;
-                    });
+                    },
+                    () => deathStats = session.Host.Renderer.Stats);
             }
         }
         finally
@@ -84,9 +87,30 @@ internal static class EnemyCrowdProbe
         headless.Print("headless");
         window.Print("window  ");
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   walking frame draws: {walkStats.DrawCalls} draw calls ({walkStats.InstancedCalls} instanced), {walkStats.Instances} instances, {walkStats.Triangles} triangles"));
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   death frame draws:   {deathStats.DrawCalls} draw calls ({deathStats.InstancedCalls} instanced), {deathStats.Instances} instances, {deathStats.Triangles} triangles"));
         window.PrintAgainstFloor();
         Console.Out.Write("window   warm-up round's walking frames, each phase waited for: " + profile);
         return 0;
+    }
+
+    // SLOWBLADE_BENCH_DETAIL, SLOWBLADE_BENCH_GLOW and SLOWBLADE_BENCH_SCALE set the quality
+    // switches, to see what each is worth in the crowd frame.
+    private static void ApplyQuality(Slowblade.Engine.Rendering.QualitySettings quality)
+    {
+        if (float.TryParse(Environment.GetEnvironmentVariable("SLOWBLADE_BENCH_DETAIL"), CultureInfo.InvariantCulture, out var detail))
+        {
+            quality.DetailLevel = detail;
+        }
+
+        if (int.TryParse(Environment.GetEnvironmentVariable("SLOWBLADE_BENCH_GLOW"), CultureInfo.InvariantCulture, out var glow))
+        {
+            quality.GlowPasses = glow;
+        }
+
+        if (float.TryParse(Environment.GetEnvironmentVariable("SLOWBLADE_BENCH_SCALE"), CultureInfo.InvariantCulture, out var scale))
+        {
+            quality.RenderScale = scale;
+        }
     }
 
     private sealed class Figures(int rounds, bool floorToo = false)
@@ -109,7 +133,7 @@ internal static class EnemyCrowdProbe
         private int deaths;
         private int survivors;
 
-        public void Measure(GameEngine engine, Level level, Action frame, Action? floor = null, Action? beforeWalk = null, Action? afterWalk = null)
+        public void Measure(GameEngine engine, Level level, Action frame, Action? floor = null, Action? beforeWalk = null, Action? afterWalk = null, Action? afterDeath = null)
         {
             var knives = EnemyCrowdScene.HangVolley(engine, level, floor is null ? 0 : EnemyCrowdScene.VolleyKnives);
             for (var i = 0; i < EnemyCrowdScene.SettleFrames; i++)
@@ -153,6 +177,7 @@ internal static class EnemyCrowdProbe
                 if (nowDead > dead)
                 {
                     deathFrames++;
+                    afterDeath?.Invoke();
                     deaths += nowDead - dead;
                     deathsByVolleyFrame[i] += nowDead - dead;
                     deathFrameBytes += bytes;

@@ -12,7 +12,7 @@ namespace Slowblade.Engine.Rendering;
 public static class PrimitiveMeshes
 {
     /// <summary>Segments around the round primitives at each level of detail, finest first.</summary>
-    public static ReadOnlySpan<int> SegmentLevels => [24, 16, 12, 8];
+    public static ReadOnlySpan<int> SegmentLevels => [24, 16, 12, 8, 6];
 
     private static readonly Lazy<Mesh>[] meshes =
     [
@@ -106,7 +106,8 @@ public static class PrimitiveMeshes
     private static Builder BuildSphere(int segments)
     {
         var b = new Builder(segments);
-        var rings = segments / 2;
+        // The profile keeps at least four bands, so a coarse sphere is not a pair of cones.
+        var rings = Math.Max(4, segments / 2);
         var profile = new (float Radius, float Y, Vector2 Normal)[rings + 1];
         for (var i = 0; i <= rings; i++)
         {
@@ -131,7 +132,7 @@ public static class PrimitiveMeshes
     private static Builder BuildCapsule(int segments)
     {
         var b = new Builder(segments);
-        var quarter = segments / 4;
+        var quarter = Math.Max(2, segments / 4);
         var profile = new List<(float, float, Vector2)>();
         for (var i = 0; i <= quarter; i++)
         {

@@ -20,11 +20,15 @@ public sealed class LevelOfDetailTests
 
         Assert.Equal(PrimitiveMeshes.SegmentLevels.Length - 1, levels.Count);
         var previous = finest.Triangles.Length;
+        var index = 0;
         foreach (var level in levels)
         {
+            // Corners of the polygon may miss the axes by no more than a chord's sag.
+            var sag = 0.5f * (1f - MathF.Cos(MathF.PI / PrimitiveMeshes.SegmentLevels[++index]));
             Assert.True(level.Triangles.Length < previous, type + " " + level.Name + " is not coarser");
             previous = level.Triangles.Length;
-            Assert.True(Vector3.Distance(finest.Bounds.Size, level.Bounds.Size) < 1e-4f, level.Name + " changes the size");
+            var shrink = finest.Bounds.Size - level.Bounds.Size;
+            Assert.True(shrink.X >= -1e-4f && shrink.Z >= -1e-4f && MathF.Max(shrink.X, shrink.Z) <= (2f * sag) + 1e-4f && MathF.Abs(shrink.Y) < 1e-4f, level.Name + " changes the size by " + shrink);
             Assert.Empty(level.LevelsOfDetail);
             foreach (var v in level.Vertices)
             {
@@ -57,7 +61,8 @@ public sealed class LevelOfDetailTests
     }
 
     [Theory]
-    [InlineData(3, 8)]
+    [InlineData(3, 6)]
+    [InlineData(7, 8)]
     [InlineData(8, 8)]
     [InlineData(9, 12)]
     [InlineData(13, 16)]
@@ -66,7 +71,7 @@ public sealed class LevelOfDetailTests
     public void LevelFor_PicksTheCoarsestLevelWithEnoughSegments(int needed, int segments)
     {
         var sphere = PrimitiveMeshes.Sphere;
-        var rings = segments / 2;
+        var rings = Math.Max(4, segments / 2);
 
         var level = PrimitiveMeshes.LevelFor(sphere, needed);
 
