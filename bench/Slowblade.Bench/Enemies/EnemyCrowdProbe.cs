@@ -51,6 +51,7 @@ internal static class EnemyCrowdProbe
         var window = new Figures(rounds, floorToo: true);
         var walkStats = default(Slowblade.Desktop.Rendering.RenderStats);
         var deathStats = default(Slowblade.Desktop.Rendering.RenderStats);
+        var deathPhases = "";
         var profile = "";
         try
         {
@@ -75,7 +76,14 @@ internal static class EnemyCrowdProbe
                         walkStats = session.Host.Renderer.Stats;
                         profile = session.Host.Profile?.Report() ?? profile;
                     },
-                    () => deathStats = session.Host.Renderer.Stats);
+                    () =>
+                    {
+                        deathStats = session.Host.Renderer.Stats;
+                        if (session.Host.Profile is { } p && deathPhases.Length == 0)
+                        {
+                            deathPhases = p.Last();
+                        }
+                    });
             }
         }
         finally
@@ -90,6 +98,7 @@ internal static class EnemyCrowdProbe
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   death frame draws:   {deathStats.DrawCalls} draw calls ({deathStats.InstancedCalls} instanced), {deathStats.Instances} instances, {deathStats.Triangles} triangles"));
         window.PrintAgainstFloor();
         Console.Out.Write("window   warm-up round's walking frames, each phase waited for: " + profile);
+        Console.Out.WriteLine("window   warm-up round's first death frame, each phase waited for: " + deathPhases);
         return 0;
     }
 

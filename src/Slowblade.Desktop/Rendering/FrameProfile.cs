@@ -68,6 +68,24 @@ internal sealed class FrameProfile
         count = Math.Min(count + 1, Capacity);
     }
 
+    /// <summary>The last recorded frame's phases (ms) and counts on one line.</summary>
+    public string Last()
+    {
+        if (count == 0)
+        {
+            return "no frame recorded";
+        }
+
+        var i = (next + Capacity - 1) % Capacity;
+        var text = new StringBuilder();
+        for (var k = 0; k < names.Length; k++)
+        {
+            text.Append(names[k]).Append(' ').Append(samples[k][i].ToString(k < 10 ? "F2" : "F0", CultureInfo.InvariantCulture)).Append(k < names.Length - 1 ? ", " : "");
+        }
+
+        return text.ToString();
+    }
+
     /// <summary>Median and 95th percentile of each phase (ms) and each count over the recorded frames.</summary>
     public string Report()
     {

@@ -321,8 +321,10 @@ internal sealed unsafe partial class SceneRenderer
             instances = new InstanceRecord[Math.Max(count, instances.Length * 2)];
         }
 
-        var colors = shader.InstanceColors;
-        var floats = shader.InstanceFloats;
+        // The compiled variant may be a fallback's, whose instance layout is its own.
+        var layout = gpu.Source;
+        var colors = layout.InstanceColors;
+        var floats = layout.InstanceFloats;
         var sheet = material.Properties;
         for (var i = 0; i < count; i++)
         {
@@ -331,13 +333,13 @@ internal sealed unsafe partial class SceneRenderer
             var color = Vector4.One;
             for (var k = 0; k < colors.Length; k++)
             {
-                color *= ValueOf(colors[k], block, sheet, shader);
+                color *= ValueOf(colors[k], block, sheet, layout);
             }
 
             var data = Vector4.Zero;
             for (var k = 0; k < floats.Length; k++)
             {
-                data[k] = ValueOf(floats[k], block, sheet, shader).X;
+                data[k] = ValueOf(floats[k], block, sheet, layout).X;
             }
 
             // The world matrix's memory is the column-major layout GL reads; its free last column
