@@ -20,6 +20,9 @@ internal static class CommandLine
           --level N               start at level index N (0 = the first level); saved like a debug level move
           --input-script FILE     play a pointer script: a JSON array of {"frame": N, "down": true|false, "x": X, "y": Y},
                                   frames from the start of the run, x and y in 0-1 of the screen from the bottom-left
+          --autoplay              the bot plays from the start level; a pointer script or the device take over from it
+          --seed N                seed of the run's random draws and the bot's choices: a seed replays a run
+          --levels N              quit after N level ends, cleared or lost
           --profile               print each frame phase's median and 95th percentile, draw calls, instances
                                   and triangles when the window closes
           --help                  show this text
@@ -44,6 +47,9 @@ internal static class CommandLine
         ["--level"] = (1, static (o, v) => NonNegative(v[0], "--level", n => o.Level = n)),
         ["--input-script"] = (1, static (o, v) => ReadInputScript(v[0], o)),
         ["--headless"] = (0, static (o, _) => { o.Headless = true; return null; }),
+        ["--autoplay"] = (0, static (o, _) => { o.Autoplay = true; return null; }),
+        ["--seed"] = (1, static (o, v) => Whole(v[0], "--seed", n => o.Seed = n)),
+        ["--levels"] = (1, static (o, v) => Positive(v[0], "--levels", n => o.Levels = n)),
         ["--profile"] = (0, static (o, _) => { o.Profile = true; return null; }),
         ["--help"] = (0, static (o, _) => { o.Help = true; return null; }),
     };
@@ -109,6 +115,17 @@ internal static class CommandLine
         }
 
         options.InputScript = script;
+        return null;
+    }
+
+    private static string? Whole(string text, string name, Action<int> set)
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+        {
+            return name + " takes a whole number, not \"" + text + "\".";
+        }
+
+        set(n);
         return null;
     }
 

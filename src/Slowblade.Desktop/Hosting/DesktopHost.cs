@@ -110,11 +110,13 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
             Raylib.SetTargetFPS((int)engine.Application.RefreshRate);
         }
 
+        AutoplaySession.SeedEngine(engine, options);
         (scene ?? new DemoScene()).BuildScene(engine);
         AttachInputScript(engine, options);
+        var autoplay = AutoplaySession.Start(engine, options);
         StartupSteps.Mark("scene");
         var manual = clock as ManualClock;
-        while (!Raylib.WindowShouldClose() && (options.Frames is not { } limit || host.frame < limit))
+        while (!Raylib.WindowShouldClose() && (options.Frames is not { } limit || host.frame < limit) && autoplay?.Done != true)
         {
             manual?.Advance(HeadlessRunner.DefaultFrameTime);
             engine.Tick();
@@ -213,8 +215,10 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         engine.Application.IsHeadless = true;
         engine.Application.ScreenWidth = HeadlessWidth;
         engine.Application.ScreenHeight = HeadlessHeight;
+        AutoplaySession.SeedEngine(engine, options);
         (scene ?? new DemoScene()).BuildScene(engine);
         AttachInputScript(engine, options);
+        var autoplay = AutoplaySession.Start(engine, options);
         var runner = new HeadlessRunner(engine);
         using var stop = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -229,7 +233,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         {
             for (var i = 0; options.Frames is not { } limit || i < limit; i++)
             {
-                if (stop.IsCancellationRequested)
+                if (stop.IsCancellationRequested || autoplay?.Done == true)
                 {
                     break;
                 }
