@@ -23,6 +23,8 @@ internal static class CommandLine
           --autoplay              the bot plays from the start level; a pointer script or the device take over from it
           --seed N                seed of the run's random draws and the bot's choices: a seed replays a run
           --levels N              quit after N level ends, cleared or lost
+          --profile               print each frame phase's median and 95th percentile, draw calls, instances
+                                  and triangles when the window closes
           --help                  show this text
 
         Exit codes: 0 done, 2 bad command line, 3 no display or no usable OpenGL 3.3,
@@ -49,6 +51,7 @@ internal static class CommandLine
         ["--autoplay"] = (0, static (o, _) => { o.Autoplay = true; return null; }),
         ["--seed"] = (1, static (o, v) => Whole(v[0], "--seed", n => o.Seed = n)),
         ["--levels"] = (1, static (o, v) => Positive(v[0], "--levels", n => o.Levels = n)),
+        ["--profile"] = (0, static (o, _) => { o.Profile = true; return null; }),
         ["--help"] = (0, static (o, _) => { o.Help = true; return null; }),
     };
 
@@ -83,6 +86,12 @@ internal static class CommandLine
         if (result.Headless && (result.Screenshot is not null || result.ScreenshotsAt.Count > 0))
         {
             error = "Screenshots need a window; drop --headless.";
+            return null;
+        }
+
+        if (result.Headless && result.Profile)
+        {
+            error = "The frame profile times the window's drawing; drop --headless.";
             return null;
         }
 

@@ -31,6 +31,8 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         this.engine = engine;
         this.options = options;
         Renderer = new SceneRenderer(engine.Rendering.Shaders, engine.Log);
+        Profile = options.Profile ? new FrameProfile() : null;
+        Renderer.WaitForEachPhase = options.Profile;
         Ui = new UiPainter(engine.UI, engine.Log);
         Overlays.Add(Ui);
         _ = new RaylibInputPump(engine);
@@ -46,6 +48,9 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
     public List<IScreenOverlay> Overlays { get; } = new();
 
     public SceneRenderer Renderer { get; }
+
+    /// <summary>Phase times and draw counts of every frame, when the run asked for them.</summary>
+    public FrameProfile? Profile { get; }
 
     /// <summary>Paints the engine's canvases over the 3D frame; the first of <see cref="Overlays"/>.</summary>
     public UiPainter Ui { get; }
@@ -78,6 +83,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
             return RunHeadless(options, scene);
         }
 
+        StartupSteps.Mark("runtime and command line");
         if (!DesktopWindow.TryOpen(options.Width, options.Height, vsync: !options.Simulated, out var error))
         {
             errors.WriteLine("Slowblade: " + error);
@@ -97,11 +103,15 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
     /// <summary>Runs a session in the window that is already open (the window tests share one).</summary>
     public static int RunInOpenWindow(HostOptions options, ISceneFactory? scene)
     {
+        StartupSteps.Mark("window");
         IClock clock = options.Simulated ? new ManualClock() : new StopwatchClock();
         using var engine = CreateEngine(clock, options);
         using var bind = EngineRuntime.Bind(engine);
+        StartupSteps.Mark("engine");
         using var host = new DesktopHost(engine, options);
+        StartupSteps.Mark("renderer and UI painter");
         DeviceAudioOutput.TryStart(engine.Audio, engine.Log);
+        StartupSteps.Mark("audio device");
         if (!options.Simulated)
         {
             Raylib.SetTargetFPS((int)engine.Application.RefreshRate);
@@ -111,11 +121,18 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         (scene ?? new DemoScene()).BuildScene(engine);
         AttachInputScript(engine, options);
         var autoplay = AutoplaySession.Start(engine, options);
+        StartupSteps.Mark("scene");
         var manual = clock as ManualClock;
         while (!Raylib.WindowShouldClose() && (options.Frames is not { } limit || host.frame < limit) && autoplay?.Done != true)
         {
             manual?.Advance(HeadlessRunner.DefaultFrameTime);
             engine.Tick();
+        }
+
+        if (host.Profile is { } profile)
+        {
+            Console.Out.Write(StartupSteps.Report());
+            Console.Out.Write(profile.Report());
         }
 
         return ExitCode.Done;
@@ -150,6 +167,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         var width = Raylib.GetRenderWidth();
         var height = Raylib.GetRenderHeight();
         Renderer.Render(engine.Rendering, width, height);
+        var uiStart = System.Diagnostics.Stopwatch.GetTimestamp();
         for (var i = 0; i < Overlays.Count; i++)
         {
             try
@@ -163,9 +181,22 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+        if (Profile is not null)
+        {
+            GpuWait.Finish();
+        }
+
+        var uiMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(uiStart).TotalMilliseconds;
         frame++;
         SaveScreenshots();
+        var swapStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        if (frame == 1)
+        {
+            StartupSteps.Mark("first frame");
+        }
+
+        Profile?.Record(engine.Timings, Renderer.Stats, uiMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(swapStart).TotalMilliseconds);
     }
 
     public void Dispose()

@@ -22,6 +22,9 @@ internal sealed class HostOptions
     public int? Level { get; set; }
     public bool Help { get; set; }
 
+    /// <summary>Print each frame phase's median and 95th percentile, and the draw counts, when the window closes.</summary>
+    public bool Profile { get; set; }
+
     /// <summary>Pointer script played from the first frame, or none.</summary>
     public PointerScript? InputScript { get; set; }
 
