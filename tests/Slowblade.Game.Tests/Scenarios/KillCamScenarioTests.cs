@@ -1,0 +1,54 @@
+using Slowblade.Engine.Core;
+using Slowblade.Engine.Logging;
+using Slowblade.Game.Autoplay;
+using Slowblade.Game.Knives;
+using Slowblade.Game.Tests.Support;
+using Slowblade.Game.TimeControl;
+
+namespace Slowblade.Game.Tests.Scenarios;
+
+[Collection(ProcessStaticsCollection.Name)]
+public sealed class KillCamScenarioTests
+{
+    [Fact]
+    public void FirstLevel_BotsFinishingVolley_ShotFollowsTheLastKillThenTimeAndInputComeBack()
+    {
+        using var scenario = new ContentScenario(0);
+        var (main, runner) = (scenario.Main, scenario.Runner);
+        runner.RunFrames(2);
+        Autoplayer.Attach(scenario.Engine, main, seed: 1);
+        var level = main.Level!;
+        var killCam = level.KillCam!;
+
+        var sawActive = false;
+        var wasShooting = false;
+        var lastEnemyDiedUnderTheShot = false;
+        var releasedScale = -1f;
+        var releasedInput = false;
+        for (var frame = 0; frame < 60 * 60 && main.Level == level && !level.End; frame++)
+        {
+            runner.RunFrame();
+            var shooting = killCam.IsAlive() && killCam.IsActive;
+            if (shooting && killCam.CurrentPhase >= KillCam.Phase.Active)
+            {
+                sawActive = true;
+                lastEnemyDiedUnderTheShot |= level.AliveEnemyCount == 0 || level.AreAllEnemiesDead();
+            }
+
+            if (wasShooting && !shooting)
+            {
+                releasedScale = TimeController.DesiredTimeScale;
+                releasedInput = level.Player!.InputEnabled && level.Player.CameraControlEnabled;
+            }
+
+            wasShooting = shooting;
+        }
+
+        Assert.True(sawActive, "the bot's last volley was followed by the kill cam");
+        Assert.True(lastEnemyDiedUnderTheShot);
+        Assert.True(level.Cleared);
+        Assert.Equal(1f, releasedScale);
+        Assert.True(releasedInput);
+        Assert.DoesNotContain(scenario.Log.Entries, e => e.Level >= LogLevel.Error);
+    }
+}
