@@ -150,12 +150,18 @@ public sealed partial class Knife : ITriggerHandler
         }
     }
 
-    /// <summary>Only while launched: sticks at <paramref name="hitPoint"/> to <paramref name="shieldTransform"/>.</summary>
+    /// <summary>Only while launched: sticks at <paramref name="hitPoint"/> to <paramref name="shieldTransform"/>; a bomb lights its fuse there.</summary>
     public void StickToShield(Vector3 hitPoint, Transform shieldTransform)
     {
-        if (launched)
+        if (!launched)
         {
-            Stick(hitPoint, shieldTransform);
+            return;
+        }
+
+        Stick(hitPoint, shieldTransform);
+        if (bombOnHit && bombFuseTimer < 0f && !bombExploded)
+        {
+            bombFuseTimer = bombFuseDelay;
         }
     }
 
@@ -194,7 +200,7 @@ public sealed partial class Knife : ITriggerHandler
             rb.AngularVelocity = impactRandom.InsideUnitSphere * 14f;
         }
 
-        StopTrail();
+        DisableTrail();
         ResetVisualScale();
         deflectTime = Engine.Time.Time;
         deflectRestTimer = 0f;
@@ -222,6 +228,9 @@ public sealed partial class Knife : ITriggerHandler
 
         GameObject.Destroy(GameObject, 3f);
     }
+
+    /// <summary>The way the knife travels: a boomerang's own flight direction, since its root spins; else its forward.</summary>
+    private Vector3 FlightDirection => returnsToPlayer && boomerangInit ? boomerangDir : Transform.Forward;
 
     /// <summary>
     /// Where the line of flight meets <paramref name="other"/>: a ray against it alone from 8 units
@@ -333,7 +342,7 @@ public sealed partial class Knife : ITriggerHandler
             return;
         }
 
-        var direction = returnsToPlayer && boomerangInit ? boomerangDir : Transform.Forward;
+        var direction = FlightDirection;
         var killed = victim.ApplyHit(hitPoint, direction, impactForce, dealt, other, this);
         if (igniteOnHit)
         {
@@ -386,9 +395,11 @@ public sealed partial class Knife : ITriggerHandler
             return;
         }
 
-        if (!part.TakeDamage(dealt, Transform.Forward, impactForce))
+        // A boomerang's root spins; the part is struck along the way it flies.
+        var direction = FlightDirection;
+        if (!part.TakeDamage(dealt, direction, impactForce))
         {
-            owner.ApplyBodyDamage(dealt, Transform.Forward);
+            owner.ApplyBodyDamage(dealt, direction);
         }
 
         if (igniteOnHit && !owner.dead && owner.CanBurn)
@@ -493,7 +504,7 @@ public sealed partial class Knife : ITriggerHandler
             trigger.Enabled = false;
         }
 
-        StopTrail();
+        DisableTrail();
         if (lastFlightScale > 1f && lastFlightDistance > 0.0001f)
         {
             stuckBaseDistance = lastFlightDistance;

@@ -293,11 +293,13 @@ public sealed partial class Knife
         trail.emitting = true;
     }
 
-    private void StopTrail()
+    // A knife that sticks or bounces off shows no trail at all, not a tail left hanging in the air.
+    private void DisableTrail()
     {
         if (trail is not null)
         {
             trail.emitting = false;
+            trail.Enabled = false;
         }
     }
 
