@@ -303,6 +303,7 @@ public sealed partial class Knife : ITriggerHandler
         {
             if (renderers[i].SharedMaterial is { } material && material.HasProperty(coolId))
             {
+                BeginCoolFade();
                 return;
             }
         }
@@ -570,6 +571,21 @@ public sealed partial class Knife : ITriggerHandler
         return false;
     }
 
+    /// <summary>Flat and away from the blast; straight away from the player for an enemy at its very centre.</summary>
+    public static Vector3 BlastPushDirection(Vector3 enemyPos, Vector3 blastCenter, Vector3 playerPos)
+    {
+        var push = enemyPos - blastCenter;
+        push.Y = 0f;
+        if (push.LengthSquared() > 0.0001f)
+        {
+            return Vector3.Normalize(push);
+        }
+
+        var away = enemyPos - playerPos;
+        away.Y = 0f;
+        return away.LengthSquared() > 0.0001f ? Vector3.Normalize(away) : Vector3.UnitZ;
+    }
+
     private void ExplodeBomb(Vector3 playerPos)
     {
         if (bombExploded)
@@ -591,14 +607,28 @@ public sealed partial class Knife : ITriggerHandler
             }
 
             handledIds[handled++] = enemy.InstanceId;
-            var push = enemy.Transform.Position - center;
-            push.Y = 0f;
-            var direction = push.LengthSquared() > 0.0001f ? Vector3.Normalize(push) : Vector3.Normalize(enemy.Transform.Position - playerPos);
-            enemy.ApplyHit(enemy.Transform.Position, direction, explosionKnockback, explosionDamage, null, this);
-            enemy.MarkKilledByVolley(VolleyId);
+            var at = enemy.Transform.Position;
+            if (enemy.ApplyHit(at, BlastPushDirection(at, center, playerPos), explosionKnockback, explosionDamage, null, this))
+            {
+                enemy.PlayDeathSe();
+                enemy.MarkKilledByVolley(VolleyId);
+            }
         }
 
         Array.Clear(blastHits, 0, count);
+        if (explosionVfxPrefab is not null)
+        {
+            var vfx = GameObject.Scene.Instantiate(explosionVfxPrefab);
+            vfx.Transform.Position = center;
+            vfx.Transform.Rotation = Quaternion.Identity;
+        }
+
+        if (KnifeMaterials.Get(Engine, KnifeMaterials.Explosion) is { } embers)
+        {
+            BloodParticle.Burst(center, 36, 9f, embers, 0.5f, 0.18f);
+        }
+
+        Sfx.PlayHit();
         CameraShake.Shake(1f);
         SelfDestruct();
     }

@@ -23,6 +23,8 @@ public static class KnifeMaterials
     public const string Boomerang = "Fx/M_Knife_Boomerang";
     public const string Bomb = "Fx/M_Knife_Bomb";
     public const string Fuse = "Fx/M_Knife_Fuse";
+    public const string Spark = "Fx/M_Spark";
+    public const string Explosion = "Fx/M_Explosion";
 
     private static readonly Dictionary<string, Look> looks = new(StringComparer.Ordinal)
     {
@@ -50,6 +52,11 @@ public static class KnifeMaterials
             return material;
         }
 
+        if (path is Spark or Explosion)
+        {
+            return Glow(engine, path, path == Spark ? new Color(2.4f, 2.3f, 1.4f) : new Color(4f, 1.5f, 0.35f));
+        }
+
         if (!looks.TryGetValue(path, out var look))
         {
             engine.Log.Error("Knife material " + path + " is unknown.");
@@ -72,6 +79,21 @@ public static class KnifeMaterials
             material.EnableKeyword("EMISSION");
         }
 
+        engine.Assets.Register(path, material);
+        return material;
+    }
+
+    // Unlit and above 1, so sparks and blast embers bloom; the colour of each spark rides on top.
+    private static Material? Glow(GameEngine engine, string path, Color color)
+    {
+        var shader = engine.Rendering.Shaders.Find("Custom/HDRUnlit", Shader.LitName);
+        if (shader is null)
+        {
+            return null;
+        }
+
+        var material = new Material(shader, path) { Color = color };
+        material.SetColor("_BaseColor", Color.White);
         engine.Assets.Register(path, material);
         return material;
     }
