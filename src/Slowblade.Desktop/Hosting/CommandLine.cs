@@ -18,6 +18,7 @@ internal static class CommandLine
           --screenshot-at N FILE  save frame N (1 = the first frame) as a PNG; repeatable
           --headless              no window: null video and input, 1080 x 1920 virtual screen, as fast as possible
           --level N               start at level index N (0 = the first level); saved like a debug level move
+          --seed N                seed of every random draw (default: a fixed seed), so a run can be replayed
           --input-script FILE     play a pointer script: a JSON array of {"frame": N, "down": true|false, "x": X, "y": Y},
                                   frames from the start of the run, x and y in 0-1 of the screen from the bottom-left
           --help                  show this text
@@ -40,6 +41,7 @@ internal static class CommandLine
             return Positive(v[0], "--screenshot-at", n => o.ScreenshotsAt.Add((n, path)));
         }),
         ["--level"] = (1, static (o, v) => NonNegative(v[0], "--level", n => o.Level = n)),
+        ["--seed"] = (1, static (o, v) => NonNegative(v[0], "--seed", n => o.Seed = n)),
         ["--input-script"] = (1, static (o, v) => ReadInputScript(v[0], o)),
         ["--headless"] = (0, static (o, _) => { o.Headless = true; return null; }),
         ["--help"] = (0, static (o, _) => { o.Help = true; return null; }),

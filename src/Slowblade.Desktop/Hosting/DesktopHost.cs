@@ -6,6 +6,7 @@ using Slowblade.Desktop.Ui;
 using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Input;
 using Slowblade.Engine.Logging;
+using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Storage;
 using Slowblade.Engine.Time;
 
@@ -115,7 +116,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
     public static GameEngine CreateEngine(IClock clock, HostOptions options)
     {
         var log = new Logger(new ConsoleLogSink());
-        var engine = new GameEngine(clock, log);
+        var engine = new GameEngine(clock, log, seed: options.Seed is { } seed ? (ulong)seed : RandomStreams.DefaultSeed);
         var directory = DataDirectory.Resolve(engine.Application.ProductName, options.DataDirectory);
         try
         {

@@ -20,6 +20,9 @@ internal sealed class HostOptions
 
     /// <summary>Level index to start at, written into the progress record; null keeps the saved one.</summary>
     public int? Level { get; set; }
+
+    /// <summary>Seed of every random draw of the run; null plays the engine's default seed.</summary>
+    public int? Seed { get; set; }
     public bool Help { get; set; }
 
     /// <summary>Pointer script played from the first frame, or none.</summary>

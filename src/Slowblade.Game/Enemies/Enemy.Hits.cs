@@ -15,11 +15,8 @@ namespace Slowblade.Game.Enemies;
 
 public partial class Enemy
 {
-    private static Material? sharedShockMaterial;
-    private static bool sharedShockLoaded;
-
-    // Shake and spin only need variety; a shared fixed seed keeps runs repeatable.
-    private static readonly RandomSource effectRandom = new(0xE11E77UL);
+    /// <summary>The engine stream of hit shakes and spins.</summary>
+    public const string EffectRandomConcern = "enemy.effects";
 
     public float hitKnockbackSpeed = 9f;
     public float hitKnockbackDuration = 0.3f;
@@ -98,21 +95,8 @@ public partial class Enemy
                 return shockMaterial;
             }
 
-            if (!sharedShockLoaded)
-            {
-                sharedShockLoaded = true;
-                sharedShockMaterial = EffectMaterials.Get(Engine, EffectMaterials.Shock);
-            }
-
-            return sharedShockMaterial;
+            return EffectMaterials.Get(Engine, EffectMaterials.Shock);
         }
-    }
-
-    /// <summary>Forgets the shock material shared by all enemies (a new engine builds its own).</summary>
-    public static void ResetSharedMaterials()
-    {
-        sharedShockMaterial = null;
-        sharedShockLoaded = false;
     }
 
     public bool ApplyHit(Vector3 hitPoint, Vector3 hitDirection, float force, int damage, Component? hitCollider)
@@ -690,5 +674,5 @@ public partial class Enemy
         return material.HasProperty(id) ? material.Color : fallback;
     }
 
-    private Vector3 RandomInsideUnitSphere() => (Engine.Services.Get<IRandomSource>() ?? effectRandom).InsideUnitSphere;
+    private Vector3 RandomInsideUnitSphere() => Engine.Random.Stream(EffectRandomConcern).InsideUnitSphere;
 }

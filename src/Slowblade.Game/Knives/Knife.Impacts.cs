@@ -25,13 +25,18 @@ public sealed partial class Knife : ITriggerHandler
     private const float SettleTimeoutSeconds = 6f;
 
     private static readonly Collider[] blastHits = new Collider[64];
-    private static readonly RandomSource impactRandom = new(0x1A9AC7UL);
     private static readonly int coolId = ShaderProperty.PropertyToId("_Cool");
 
     /// <summary>Volley of the last headshot hit stop, −1 when none since the level started.</summary>
     private static int headshotVolleyId = -1;
 
     private static int headshotVolleyCount;
+
+    /// <summary>The engine stream of deflection and scatter tumbles.</summary>
+    public const string ImpactRandomConcern = "knife.impacts";
+
+    /// <summary>The engine stream of per-knife visual phases.</summary>
+    public const string VisualRandomConcern = "knife.visuals";
 
     public Engine.Rendering.Material? bloodMaterial;
 
@@ -75,6 +80,8 @@ public sealed partial class Knife : ITriggerHandler
         headshotVolleyCount++;
         return duration;
     }
+
+    private RandomSource ImpactRandom => Engine.Random.Stream(ImpactRandomConcern);
 
     internal static void RaiseHitEnemy() => OnHitEnemy?.Invoke();
 
@@ -188,10 +195,10 @@ public sealed partial class Knife : ITriggerHandler
             rb.UseGravity = true;
         }
 
-        SetVelocity(new Vector3(0f, 2f, 0f) - (Transform.Forward * 2.5f) + impactRandom.InsideUnitSphere);
+        SetVelocity(new Vector3(0f, 2f, 0f) - (Transform.Forward * 2.5f) + ImpactRandom.InsideUnitSphere);
         if (rb is not null)
         {
-            rb.AngularVelocity = impactRandom.InsideUnitSphere * 14f;
+            rb.AngularVelocity = ImpactRandom.InsideUnitSphere * 14f;
         }
 
         StopTrail();
@@ -217,7 +224,7 @@ public sealed partial class Knife : ITriggerHandler
             rb.IsKinematic = false;
             rb.UseGravity = true;
             rb.AddForce(impulse, ForceMode.Impulse);
-            rb.AddTorque(impactRandom.InsideUnitSphere * 10f, ForceMode.Impulse);
+            rb.AddTorque(ImpactRandom.InsideUnitSphere * 10f, ForceMode.Impulse);
         }
 
         GameObject.Destroy(GameObject, 3f);

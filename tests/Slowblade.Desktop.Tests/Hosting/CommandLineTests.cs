@@ -8,7 +8,7 @@ public sealed class CommandLineTests
     public void Parse_EveryOption_Reads()
     {
         var options = CommandLine.Parse(
-            ["--width", "540", "--height", "960", "--data-dir", "d", "--frames", "30", "--screenshot", "s.png", "--screenshot-at", "5", "a.png", "--screenshot-at", "9", "b.png", "--level", "0"],
+            ["--width", "540", "--height", "960", "--data-dir", "d", "--frames", "30", "--screenshot", "s.png", "--screenshot-at", "5", "a.png", "--screenshot-at", "9", "b.png", "--level", "0", "--seed", "7"],
             out var error);
 
         Assert.Null(error);
@@ -16,7 +16,7 @@ public sealed class CommandLineTests
         Assert.Equal((540, 960, "d", 30, "s.png"), (options.Width, options.Height, options.DataDirectory, options.Frames, options.Screenshot));
         Assert.Equal([(5, "a.png"), (9, "b.png")], options.ScreenshotsAt);
         Assert.True(options.Simulated);
-        Assert.Equal(0, options.Level);
+        Assert.Equal((0, 7), (options.Level, options.Seed));
     }
 
     [Theory]
@@ -28,6 +28,7 @@ public sealed class CommandLineTests
     [InlineData("--screenshot-at", "-1", "x.png")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--level", "-1")]
+    [InlineData("--seed", "x")]
     [InlineData("--input-script", "no-such-script.json")]
     public void Parse_BadCommandLine_NamesTheProblem(params string[] args)
     {
@@ -65,7 +66,7 @@ public sealed class CommandLineTests
     [Fact]
     public void Usage_ListsEveryOptionAndExitCode()
     {
-        foreach (var word in (string[])["--width", "--height", "--data-dir", "--frames", "--screenshot ", "--screenshot-at", "--headless", "--level", "--input-script", "--help", "0 done", "2 bad command line", "3 no display"])
+        foreach (var word in (string[])["--width", "--height", "--data-dir", "--frames", "--screenshot ", "--screenshot-at", "--headless", "--level", "--seed", "--input-script", "--help", "0 done", "2 bad command line", "3 no display"])
         {
             Assert.Contains(word, CommandLine.Usage, StringComparison.Ordinal);
         }
