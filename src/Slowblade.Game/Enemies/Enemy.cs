@@ -39,7 +39,7 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
     public static readonly int DeathFadeColorId = ShaderProperty.PropertyToId("_Color");
 
     // Every enemy probes the ground on the main thread only; one buffer serves them all.
-    private static readonly RaycastHit[] groundHits = new RaycastHit[32];
+    private readonly GroundProbe groundProbe = new(GroundProbeLift, GroundProbeLength);
 
     public Animator? animator;
     public Rigidbody[]? ragdollBodies;
@@ -447,28 +447,9 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
     private void SnapToGround()
     {
         var position = Transform.Position;
-        var count = Engine.Physics.RaycastAll(position + new Vector3(0f, GroundProbeLift, 0f), -Vector3.UnitY, GroundProbeLength, groundHits);
-        var highest = float.NegativeInfinity;
-        for (var i = 0; i < count; i++)
+        if (groundProbe.TryFind(Engine.Physics, position, out var height))
         {
-            ref readonly var hit = ref groundHits[i];
-            var collider = hit.Collider;
-            if (!collider.IsAlive()
-                || collider.IsTrigger
-                || collider.GetComponentInParent<Enemy>(includeInactive: true) is not null
-                || collider.GetComponentInParent<Knife>(includeInactive: true) is not null
-                || hit.Rigidbody is { IsKinematic: false })
-            {
-                continue;
-            }
-
-            highest = MathF.Max(highest, hit.Point.Y);
-        }
-
-        Array.Clear(groundHits, 0, count);
-        if (!float.IsNegativeInfinity(highest))
-        {
-            Transform.Position = new Vector3(position.X, highest, position.Z);
+            Transform.Position = new Vector3(position.X, height, position.Z);
         }
     }
 

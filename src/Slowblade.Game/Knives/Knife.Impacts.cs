@@ -24,7 +24,6 @@ public sealed partial class Knife : ITriggerHandler
     private const float SettleRestSeconds = 0.3f;
     private const float SettleTimeoutSeconds = 6f;
 
-    private static readonly Collider[] blastHits = new Collider[64];
     private static readonly int coolId = ShaderProperty.PropertyToId("_Cool");
 
     /// <summary>Volley of the last headshot hit stop, −1 when none since the level started.</summary>
@@ -40,6 +39,7 @@ public sealed partial class Knife : ITriggerHandler
 
     public Engine.Rendering.Material? bloodMaterial;
 
+    private readonly Collider[] blastHits = new Collider[64];
     private float bombFuseTimer = -1f;
     private bool bombExploded;
     private bool deflected;
