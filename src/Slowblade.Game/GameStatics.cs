@@ -13,8 +13,9 @@ namespace Slowblade.Game;
 
 /// <summary>
 /// Every process-wide switch and singleton of the game goes back to its start value here, once at
-/// program start before any level (and in tests that touch switches). Each new switch adds its
-/// reset to <see cref="ResetAll"/>.
+/// program start before any level (and in tests that touch switches). The switches themselves live
+/// per engine in <see cref="GameSwitches"/>; what is still static in the game and the kit is reset
+/// here, and a test fails the build's run when a static field is added without its reset.
 /// </summary>
 public static class GameStatics
 {
@@ -23,16 +24,11 @@ public static class GameStatics
 
     public static void ResetAll()
     {
-        BossManager.ResetStatics();
+        GameSwitches.ResetCurrent();
         DifficultyAdjuster.ResetStatics();
         Sfx.ResetStatics();
         TimeController.ResetStatics();
         TimeManager.ResetStatics();
-        Player.ResetStatics();
-        Enemy.ResetStatics();
         Knife.ResetStatics();
-        KillCam.ResetStatics();
-        BreakablePlatform.ResetStatics();
-        LevelDisplayHud.ResetStatics();
     }
 }

@@ -25,15 +25,32 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
     private const float GroundProbeLength = 6f;
 
     /// <summary>Escape behaviour of the last enemy (0 off; set at start-up from the A/B groups).</summary>
-    public static int GlobalEscapeMode;
+    public static int GlobalEscapeMode
+    {
+        get => GameSwitches.Read.escapeMode;
+        set => GameSwitches.Current.escapeMode = value;
+    }
 
     /// <summary>1 when the lone last enemy may flee.</summary>
-    public static int GlobalLastEnemyEscapeMode;
+    public static int GlobalLastEnemyEscapeMode
+    {
+        get => GameSwitches.Read.lastEnemyEscapeMode;
+        set => GameSwitches.Current.lastEnemyEscapeMode = value;
+    }
 
     /// <summary>The last kill took the head off.</summary>
-    public static bool LastKillWasHeadshotDecap;
+    public static bool LastKillWasHeadshotDecap
+    {
+        get => GameSwitches.Read.lastKillWasHeadshotDecap;
+        set => GameSwitches.Current.lastKillWasHeadshotDecap = value;
+    }
 
-    public static Vector3 LastDecapPosition;
+    /// <summary>Where the last head came off.</summary>
+    public static Vector3 LastDecapPosition
+    {
+        get => GameSwitches.Read.lastDecapPosition;
+        set => GameSwitches.Current.lastDecapPosition = value;
+    }
 
     public static readonly int DeathFadeBaseColorId = ShaderProperty.PropertyToId("_BaseColor");
     public static readonly int DeathFadeColorId = ShaderProperty.PropertyToId("_Color");
@@ -152,19 +169,12 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
     // Sums of frame times drift by a few ulps; a due time within a microsecond counts as reached.
     private bool Reached(double time) => Now + 1e-6 >= time;
 
-    /// <summary>Once at program start.</summary>
-    public static void ResetStatics()
-    {
-        GlobalEscapeMode = 0;
-        GlobalLastEnemyEscapeMode = 0;
-        ResetEscapeRuntimeState();
-    }
-
     /// <summary>Clears what the previous level's last kill left; the level calls it when it starts.</summary>
     public static void ResetEscapeRuntimeState()
     {
-        LastKillWasHeadshotDecap = false;
-        LastDecapPosition = Vector3.Zero;
+        var switches = GameSwitches.Read;
+        switches.lastKillWasHeadshotDecap = false;
+        switches.lastDecapPosition = Vector3.Zero;
     }
 
     /// <summary>Offers the lone remaining enemy of <paramref name="level"/> its escape, with the given chance.</summary>

@@ -17,7 +17,11 @@ public class LevelDisplayHud : Component
     public const float FadeTime = 0.35f;
 
     /// <summary>1 shows the label (set at start-up).</summary>
-    public static int GlobalLevelDisplayMode;
+    public static int GlobalLevelDisplayMode
+    {
+        get => GameSwitches.Read.levelDisplayMode;
+        set => GameSwitches.Current.levelDisplayMode = value;
+    }
 
     /// <summary>The label shows when true and fades out when false.</summary>
     [NonSerialized]
@@ -30,8 +34,6 @@ public class LevelDisplayHud : Component
     public string LabelText => label?.Content ?? "";
 
     public float Alpha => group?.Alpha ?? 0f;
-
-    public static void ResetStatics() => GlobalLevelDisplayMode = 0;
 
     /// <summary>Shows "LEVEL {index + 1}"; formats only when the index changes.</summary>
     public virtual void SetLevelIndex(int levelIndex0Based)

@@ -26,11 +26,6 @@ public sealed partial class Knife : ITriggerHandler
 
     private static readonly int coolId = ShaderProperty.PropertyToId("_Cool");
 
-    /// <summary>Volley of the last headshot hit stop, −1 when none since the level started.</summary>
-    private static int headshotVolleyId = -1;
-
-    private static int headshotVolleyCount;
-
     /// <summary>The engine stream of deflection and scatter tumbles.</summary>
     public const string ImpactRandomConcern = "knife.impacts";
 
@@ -63,21 +58,24 @@ public sealed partial class Knife : ITriggerHandler
     /// <summary>A new level counts headshot hit stops afresh.</summary>
     public static void ResetHeadshotHitStops()
     {
-        headshotVolleyId = -1;
-        headshotVolleyCount = 0;
+        var switches = GameSwitches.Read;
+        switches.headshotVolleyId = -1;
+        switches.headshotVolleyCount = 0;
     }
 
     /// <summary>The hit stop of this knife's next headshot: halves with each headshot of the same volley.</summary>
     public float NextHeadshotHitStop()
     {
-        if (VolleyId != headshotVolleyId)
+        // The volley of the last headshot hit stop is kept per engine, −1 when none since the level started.
+        var switches = GameSwitches.Of(Engine);
+        if (VolleyId != switches.headshotVolleyId)
         {
-            headshotVolleyId = VolleyId;
-            headshotVolleyCount = 0;
+            switches.headshotVolleyId = VolleyId;
+            switches.headshotVolleyCount = 0;
         }
 
-        var duration = headshotHitStopDuration * MathF.Pow(headshotHitStopFalloff, headshotVolleyCount);
-        headshotVolleyCount++;
+        var duration = headshotHitStopDuration * MathF.Pow(headshotHitStopFalloff, switches.headshotVolleyCount);
+        switches.headshotVolleyCount++;
         return duration;
     }
 

@@ -19,7 +19,11 @@ namespace Slowblade.Game.Knives;
 public sealed partial class Knife : Component
 {
     /// <summary>1 when a lethal hit on the head takes it off (set at start-up from the A/B groups).</summary>
-    public static int GlobalHeadshotEnabled;
+    public static int GlobalHeadshotEnabled
+    {
+        get => GameSwitches.Read.headshotEnabled;
+        set => GameSwitches.Current.headshotEnabled = value;
+    }
 
     public float impactForce = 25f;
     public int damage = 4;
@@ -203,9 +207,7 @@ public sealed partial class Knife : Component
 
     public static void ResetStatics()
     {
-        GlobalHeadshotEnabled = 0;
         OnHitEnemy = null;
-        ResetHeadshotHitStops();
         ResetVisualStatics();
     }
 

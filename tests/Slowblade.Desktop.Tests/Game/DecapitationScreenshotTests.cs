@@ -6,6 +6,7 @@ using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Physics;
 using Slowblade.Engine.Rendering;
 using Slowblade.Engine.Templates;
+using Slowblade.Game;
 using Slowblade.Game.Enemies;
 using Slowblade.Game.Knives;
 using Slowblade.Game.Levels;
@@ -57,10 +58,13 @@ public sealed class DecapitationScreenshotTests
     {
         public Enemy? Enemy { get; private set; }
 
+        public GameSwitches? Switches { get; private set; }
+
         public void BuildScene(GameEngine engine)
         {
             engine.Assets.ComponentTypes.Register(typeof(Enemy).Assembly);
-            Knife.GlobalHeadshotEnabled = 1;
+            Switches = GameSwitches.Of(engine);
+            Switches.headshotEnabled = 1;
             var cameraObject = engine.Scene.CreateObject("Main Camera");
             cameraObject.Tag = Camera.MainCameraTag;
             // Behind the thrower's line: the head is flung about 5 m on along the throw, so the
@@ -97,17 +101,10 @@ public sealed class DecapitationScreenshotTests
         // The head lands about 90 frames after the throw (the hit stop included).
         var options = new HostOptions { Frames = 118, DataDirectory = Path.Combine(folder, "data"), Screenshot = file };
 
-        try
-        {
-            Assert.Equal(ExitCode.Done, DesktopHost.RunInOpenWindow(options, scene));
-        }
-        finally
-        {
-            Knife.GlobalHeadshotEnabled = 0;
-        }
+        Assert.Equal(ExitCode.Done, DesktopHost.RunInOpenWindow(options, scene));
 
         Assert.True(scene.Enemy!.dead);
-        Assert.True(Enemy.LastKillWasHeadshotDecap);
+        Assert.True(scene.Switches!.lastKillWasHeadshotDecap);
         Assert.True(new FileInfo(file).Length > 10_000, "the picture is not blank");
     }
 }
