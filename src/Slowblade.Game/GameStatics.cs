@@ -1,3 +1,4 @@
+using Morvo.HyperCasual;
 using Slowblade.Engine.Hosting;
 using Slowblade.Game.Boss;
 using Slowblade.Game.Difficulty;
@@ -24,6 +25,7 @@ public static class GameStatics
 
     public static void ResetAll()
     {
+        KitStatics.ResetAll();
         GameSwitches.ResetCurrent();
         DifficultyAdjuster.ResetStatics();
         Sfx.ResetStatics();
