@@ -11,7 +11,7 @@ namespace Slowblade.Game.Cameras;
 /// <see cref="cooldown"/> real seconds of the last one are dropped. One per running game; it
 /// registers when created.
 /// </summary>
-public sealed partial class CameraShake : Component
+public sealed class CameraShake : Component
 {
     public float impulseStrength = 0.5f;
 
@@ -75,5 +75,5 @@ public sealed partial class CameraShake : Component
         }
     }
 
-    partial void GenerateImpulse(Vector3 velocity);
+    private void GenerateImpulse(Vector3 velocity) => Engine.Rendering.GenerateImpulse(velocity);
 }

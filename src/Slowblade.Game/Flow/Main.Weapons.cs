@@ -207,6 +207,4 @@ public sealed partial class Main
 
     /// <summary>Greys the whole picture while the weapon panel holds the game paused.</summary>
     public void SetWeaponSelectGrayscale(bool on) => ApplyWeaponSelectGrayscale(on);
-
-    partial void ApplyWeaponSelectGrayscale(bool on);
 }

@@ -427,10 +427,4 @@ public sealed partial class Level : Component
 
         deathOverlay = overlay;
     }
-
-    partial void CreateGreyOut(GameObject overlay);
-
-    partial void ApplyGreyOut(float weight);
-
-    partial void BurstDefeatParticles();
 }
