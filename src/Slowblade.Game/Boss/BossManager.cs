@@ -13,8 +13,8 @@ public sealed class BossManager : Component
     /// <summary>Wave-stage substitution is active only at 1; nothing in the game sets it.</summary>
     public static int WaveStageEnabled
     {
-        get => GameSwitches.Read.waveStageEnabled;
-        set => GameSwitches.Current.waveStageEnabled = value;
+        get => GameStatics.Read.waveStageEnabled;
+        set => GameStatics.Current.waveStageEnabled = value;
     }
 
     /// <summary>Substitution table; filled with the defaults when the component is created with none.</summary>

@@ -27,29 +27,29 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
     /// <summary>Escape behaviour of the last enemy (0 off; set at start-up from the A/B groups).</summary>
     public static int GlobalEscapeMode
     {
-        get => GameSwitches.Read.escapeMode;
-        set => GameSwitches.Current.escapeMode = value;
+        get => GameStatics.Read.escapeMode;
+        set => GameStatics.Current.escapeMode = value;
     }
 
     /// <summary>1 when the lone last enemy may flee.</summary>
     public static int GlobalLastEnemyEscapeMode
     {
-        get => GameSwitches.Read.lastEnemyEscapeMode;
-        set => GameSwitches.Current.lastEnemyEscapeMode = value;
+        get => GameStatics.Read.lastEnemyEscapeMode;
+        set => GameStatics.Current.lastEnemyEscapeMode = value;
     }
 
     /// <summary>The last kill took the head off.</summary>
     public static bool LastKillWasHeadshotDecap
     {
-        get => GameSwitches.Read.lastKillWasHeadshotDecap;
-        set => GameSwitches.Current.lastKillWasHeadshotDecap = value;
+        get => GameStatics.Read.lastKillWasHeadshotDecap;
+        set => GameStatics.Current.lastKillWasHeadshotDecap = value;
     }
 
     /// <summary>Where the last head came off.</summary>
     public static Vector3 LastDecapPosition
     {
-        get => GameSwitches.Read.lastDecapPosition;
-        set => GameSwitches.Current.lastDecapPosition = value;
+        get => GameStatics.Read.lastDecapPosition;
+        set => GameStatics.Current.lastDecapPosition = value;
     }
 
     public static readonly int DeathFadeBaseColorId = ShaderProperty.PropertyToId("_BaseColor");
@@ -172,7 +172,7 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
     /// <summary>Clears what the previous level's last kill left; the level calls it when it starts.</summary>
     public static void ResetEscapeRuntimeState()
     {
-        var switches = GameSwitches.Read;
+        var switches = GameStatics.Read;
         switches.lastKillWasHeadshotDecap = false;
         switches.lastDecapPosition = Vector3.Zero;
     }

@@ -8,7 +8,7 @@ public class BreakablePlatform : Component
     /// <summary>1 draws bridges with neon edges (set at start-up).</summary>
     public static int GlobalBridgeNeonMode
     {
-        get => GameSwitches.Read.bridgeNeonMode;
-        set => GameSwitches.Current.bridgeNeonMode = value;
+        get => GameStatics.Read.bridgeNeonMode;
+        set => GameStatics.Current.bridgeNeonMode = value;
     }
 }

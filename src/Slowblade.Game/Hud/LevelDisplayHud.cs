@@ -19,8 +19,8 @@ public class LevelDisplayHud : Component
     /// <summary>1 shows the label (set at start-up).</summary>
     public static int GlobalLevelDisplayMode
     {
-        get => GameSwitches.Read.levelDisplayMode;
-        set => GameSwitches.Current.levelDisplayMode = value;
+        get => GameStatics.Read.levelDisplayMode;
+        set => GameStatics.Current.levelDisplayMode = value;
     }
 
     /// <summary>The label shows when true and fades out when false.</summary>

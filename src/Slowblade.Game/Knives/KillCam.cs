@@ -11,8 +11,8 @@ public class KillCam : Component
     /// <summary>1 boosts the finishing knife (set at start-up).</summary>
     public static int GlobalBoostMode
     {
-        get => GameSwitches.Read.boostMode;
-        set => GameSwitches.Current.boostMode = value;
+        get => GameStatics.Read.boostMode;
+        set => GameStatics.Current.boostMode = value;
     }
 
     public enum Phase

@@ -43,7 +43,11 @@ public sealed partial class Knife : ITriggerHandler
     private float deflectRestTimer;
 
     /// <summary>Raised on the main thread whenever a knife's body hit on a living enemy is accepted.</summary>
-    public static event Action? OnHitEnemy;
+    public static event Action? OnHitEnemy
+    {
+        add => GameStatics.Current.hitEnemy += value;
+        remove => GameStatics.Current.hitEnemy -= value;
+    }
 
     /// <summary>Seconds left on a lit bomb fuse; below 0 when not lit.</summary>
     public float BombFuseTimer => bombFuseTimer;
@@ -58,7 +62,7 @@ public sealed partial class Knife : ITriggerHandler
     /// <summary>A new level counts headshot hit stops afresh.</summary>
     public static void ResetHeadshotHitStops()
     {
-        var switches = GameSwitches.Read;
+        var switches = GameStatics.Read;
         switches.headshotVolleyId = -1;
         switches.headshotVolleyCount = 0;
     }
@@ -67,7 +71,7 @@ public sealed partial class Knife : ITriggerHandler
     public float NextHeadshotHitStop()
     {
         // The volley of the last headshot hit stop is kept per engine, −1 when none since the level started.
-        var switches = GameSwitches.Of(Engine);
+        var switches = GameStatics.Of(Engine);
         if (VolleyId != switches.headshotVolleyId)
         {
             switches.headshotVolleyId = VolleyId;
@@ -81,7 +85,7 @@ public sealed partial class Knife : ITriggerHandler
 
     private RandomSource ImpactRandom => Engine.Random.Stream(ImpactRandomConcern);
 
-    internal static void RaiseHitEnemy() => OnHitEnemy?.Invoke();
+    internal static void RaiseHitEnemy() => GameStatics.Read.hitEnemy?.Invoke();
 
     public void OnTriggerEnter(Collider other)
     {

@@ -21,8 +21,8 @@ public sealed partial class Knife : Component
     /// <summary>1 when a lethal hit on the head takes it off (set at start-up from the A/B groups).</summary>
     public static int GlobalHeadshotEnabled
     {
-        get => GameSwitches.Read.headshotEnabled;
-        set => GameSwitches.Current.headshotEnabled = value;
+        get => GameStatics.Read.headshotEnabled;
+        set => GameStatics.Current.headshotEnabled = value;
     }
 
     public float impactForce = 25f;
@@ -205,11 +205,7 @@ public sealed partial class Knife : Component
         }
     }
 
-    public static void ResetStatics()
-    {
-        OnHitEnemy = null;
-        ResetVisualStatics();
-    }
+    public static void ResetStatics() => ResetVisualStatics();
 
     /// <summary>
     /// Once, right after creation: the body becomes kinematic without gravity, the visual and trail

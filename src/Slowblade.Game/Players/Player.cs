@@ -21,43 +21,43 @@ public partial class Player : Component
     /// <summary>1 turns the camera toward the remaining enemies (set at start-up).</summary>
     public static int GlobalAutoFaceMode
     {
-        get => GameSwitches.Read.autoFaceMode;
-        set => GameSwitches.Current.autoFaceMode = value;
+        get => GameStatics.Read.autoFaceMode;
+        set => GameStatics.Current.autoFaceMode = value;
     }
 
     /// <summary>Weapon distribution mode of the A/B groups (0–3).</summary>
     public static int GlobalWeaponDistMode
     {
-        get => GameSwitches.Read.weaponDistMode;
-        set => GameSwitches.Current.weaponDistMode = value;
+        get => GameStatics.Read.weaponDistMode;
+        set => GameStatics.Current.weaponDistMode = value;
     }
 
     /// <summary>Weapon HUD visibility mode of the A/B groups (0–2).</summary>
     public static int GlobalAlwaysShowUI
     {
-        get => GameSwitches.Read.alwaysShowUI;
-        set => GameSwitches.Current.alwaysShowUI = value;
+        get => GameStatics.Read.alwaysShowUI;
+        set => GameStatics.Current.alwaysShowUI = value;
     }
 
     /// <summary>Owned-weapon mask, bit n for slot n; the knife (bit 0) is always owned.</summary>
     public static int GlobalUnlockedMask
     {
-        get => GameSwitches.Read.unlockedMask;
-        set => GameSwitches.Current.unlockedMask = value;
+        get => GameStatics.Read.unlockedMask;
+        set => GameStatics.Current.unlockedMask = value;
     }
 
     /// <summary>The saved equipped weapon slot.</summary>
     public static int GlobalEquippedWeapon
     {
-        get => GameSwitches.Read.equippedWeapon;
-        set => GameSwitches.Current.equippedWeapon = value;
+        get => GameStatics.Read.equippedWeapon;
+        set => GameStatics.Current.equippedWeapon = value;
     }
 
     /// <summary>1 would select the dense knife placement; nothing sets it.</summary>
     public static int GlobalKnifePlacementMode
     {
-        get => GameSwitches.Read.knifePlacementMode;
-        set => GameSwitches.Current.knifePlacementMode = value;
+        get => GameStatics.Read.knifePlacementMode;
+        set => GameStatics.Current.knifePlacementMode = value;
     }
 
     public KnifeSpawner? spawner;

@@ -58,12 +58,12 @@ public sealed class DecapitationScreenshotTests
     {
         public Enemy? Enemy { get; private set; }
 
-        public GameSwitches? Switches { get; private set; }
+        public GameStatics? Switches { get; private set; }
 
         public void BuildScene(GameEngine engine)
         {
             engine.Assets.ComponentTypes.Register(typeof(Enemy).Assembly);
-            Switches = GameSwitches.Of(engine);
+            Switches = GameStatics.Of(engine);
             Switches.headshotEnabled = 1;
             var cameraObject = engine.Scene.CreateObject("Main Camera");
             cameraObject.Tag = Camera.MainCameraTag;
