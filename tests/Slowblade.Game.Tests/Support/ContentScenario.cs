@@ -1,5 +1,6 @@
 using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Logging;
+using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Time;
 using Slowblade.Game.Flow;
 
@@ -13,10 +14,10 @@ internal sealed class ContentScenario : IDisposable
 {
     private readonly EngineRuntime.Scope binding;
 
-    public ContentScenario(int? startLevelIndex = null)
+    public ContentScenario(int? startLevelIndex = null, ulong seed = RandomStreams.DefaultSeed)
     {
         DataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-scenario-" + Guid.NewGuid().ToString("N"));
-        Engine = new GameEngine(new ManualClock(), new Logger(Log));
+        Engine = new GameEngine(new ManualClock(), new Logger(Log), seed: seed);
         binding = EngineRuntime.Bind(Engine);
         Engine.Application.DataDirectory = DataDirectory;
         GameStatics.ResetAll();

@@ -1,6 +1,7 @@
 using Morvo.HyperCasual;
 using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Logging;
+using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Time;
 using Slowblade.Game.Levels;
 using Slowblade.Game.Settings;
@@ -15,9 +16,9 @@ internal sealed class GameRun : IDisposable
 {
     private readonly EngineRuntime.Scope scope;
 
-    public GameRun(string? contentRoot = null, double frameTime = HeadlessRunner.DefaultFrameTime)
+    public GameRun(string? contentRoot = null, double frameTime = HeadlessRunner.DefaultFrameTime, ulong seed = RandomStreams.DefaultSeed)
     {
-        Engine = new GameEngine(new ManualClock(), new Logger(LogSink), contentRoot);
+        Engine = new GameEngine(new ManualClock(), new Logger(LogSink), contentRoot, seed);
         Runner = new HeadlessRunner(Engine, frameTime);
         scope = EngineRuntime.Bind(Engine);
         RegisterJson<LevelTable>();
