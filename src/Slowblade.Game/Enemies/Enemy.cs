@@ -177,7 +177,10 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
         switches.lastDecapPosition = Vector3.Zero;
     }
 
-    /// <summary>Offers the lone remaining enemy of <paramref name="level"/> its escape, with the given chance.</summary>
+    /// <summary>
+    /// Called by <paramref name="level"/> when the escape mode is on and one enemy is left, with the escape's
+    /// <paramref name="chance"/>; the escape is not built, so nothing happens.
+    /// </summary>
     public static void TryArmLoneEscape(Level level, float chance)
     {
     }
