@@ -6,13 +6,13 @@ using Slowblade.Engine.Time;
 using Slowblade.Game.Levels;
 using Slowblade.Game.Settings;
 
-namespace Slowblade.Game.Tests.Support;
+namespace Slowblade.Testing.Runs;
 
 /// <summary>
 /// A headless engine bound as the ambient runtime for one test, with its log recorded and the
 /// game's JSON data assets readable.
 /// </summary>
-internal sealed class GameRun : IDisposable
+public sealed class GameRun : IDisposable
 {
     private readonly EngineRuntime.Scope scope;
 

@@ -2,21 +2,26 @@ using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Logging;
 using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Time;
+using Slowblade.Game;
 using Slowblade.Game.Flow;
 
-namespace Slowblade.Game.Tests.Support;
+namespace Slowblade.Testing.Runs;
 
 /// <summary>
-/// The real game scene from content/, headless on the manual clock, over a data folder of its own
-/// that goes away with the scenario. Bound as the ambient engine for its lifetime.
+/// The real game scene from content/ (copied next to the test binaries), headless on the manual
+/// clock, every random draw from <c>seed</c>. Its data folder is the one given, kept afterwards,
+/// or else a folder of its own that goes away with the scenario. Bound as the ambient engine for
+/// its lifetime, so create and play it on one thread.
 /// </summary>
-internal sealed class ContentScenario : IDisposable
+public sealed class ContentScenario : IDisposable
 {
     private readonly EngineRuntime.Scope binding;
+    private readonly bool ownsDataDirectory;
 
-    public ContentScenario(int? startLevelIndex = null, ulong seed = RandomStreams.DefaultSeed)
+    public ContentScenario(int? startLevelIndex = null, ulong seed = RandomStreams.DefaultSeed, string? dataDirectory = null)
     {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-scenario-" + Guid.NewGuid().ToString("N"));
+        ownsDataDirectory = dataDirectory is null;
+        DataDirectory = dataDirectory ?? Path.Combine(Path.GetTempPath(), "slowblade-scenario-" + Guid.NewGuid().ToString("N"));
         Engine = new GameEngine(new ManualClock(), new Logger(Log), seed: seed);
         binding = EngineRuntime.Bind(Engine);
         Engine.Application.DataDirectory = DataDirectory;
@@ -35,7 +40,7 @@ internal sealed class ContentScenario : IDisposable
     {
         Engine.Dispose();
         binding.Dispose();
-        if (Directory.Exists(DataDirectory))
+        if (ownsDataDirectory && Directory.Exists(DataDirectory))
         {
             Directory.Delete(DataDirectory, recursive: true);
         }
