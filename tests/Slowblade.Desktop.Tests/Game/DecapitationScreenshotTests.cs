@@ -10,6 +10,7 @@ using Slowblade.Game;
 using Slowblade.Game.Enemies;
 using Slowblade.Game.Knives;
 using Slowblade.Game.Levels;
+using Slowblade.Testing.Physics;
 using Camera = Slowblade.Engine.Rendering.Camera;
 using Color = Slowblade.Engine.Mathematics.Color;
 
@@ -24,11 +25,6 @@ namespace Slowblade.Desktop.Tests.Game;
 public sealed class DecapitationScreenshotTests
 {
     private static readonly string folder = Path.Combine(Path.GetTempPath(), "slowblade-enemy-shots");
-
-    private sealed class PhysicsStepper : Component, IFixedUpdatable
-    {
-        public void FixedUpdate() => Engine.Physics.Step(Engine.Time.DeltaTime);
-    }
 
     private sealed class Thrower : Component, IUpdatable
     {
