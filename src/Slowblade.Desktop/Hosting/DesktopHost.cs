@@ -64,7 +64,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
     public int CapturedHeight { get; private set; }
 
     /// <summary>Parses nothing, opens the window unless headless, runs the whole session; returns the exit code.</summary>
-    public static int Run(HostOptions options, ISceneFactory? scene, TextWriter errors)
+    public static int Run(HostOptions options, ISceneFactory scene, TextWriter errors)
     {
         ProcessStatics.ResetAll();
         if (options.Headless)
@@ -89,7 +89,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
     }
 
     /// <summary>Runs a session in the window that is already open (the window tests share one).</summary>
-    public static int RunInOpenWindow(HostOptions options, ISceneFactory? scene)
+    public static int RunInOpenWindow(HostOptions options, ISceneFactory scene)
     {
         IClock clock = options.Simulated ? new ManualClock() : new StopwatchClock();
         using var engine = CreateEngine(clock, options);
@@ -101,7 +101,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
             Raylib.SetTargetFPS((int)engine.Application.RefreshRate);
         }
 
-        (scene ?? new DemoScene()).BuildScene(engine);
+        scene.BuildScene(engine);
         AttachInputScript(engine, options);
         var manual = clock as ManualClock;
         while (!Raylib.WindowShouldClose() && (options.Frames is not { } limit || host.frame < limit))
@@ -175,7 +175,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         }
     }
 
-    private static int RunHeadless(HostOptions options, ISceneFactory? scene)
+    private static int RunHeadless(HostOptions options, ISceneFactory scene)
     {
         var clock = new ManualClock();
         using var engine = CreateEngine(clock, options);
@@ -183,7 +183,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         engine.Application.IsHeadless = true;
         engine.Application.ScreenWidth = HeadlessWidth;
         engine.Application.ScreenHeight = HeadlessHeight;
-        (scene ?? new DemoScene()).BuildScene(engine);
+        scene.BuildScene(engine);
         AttachInputScript(engine, options);
         var runner = new HeadlessRunner(engine);
         using var stop = new CancellationTokenSource();

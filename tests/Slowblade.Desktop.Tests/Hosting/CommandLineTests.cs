@@ -1,4 +1,5 @@
 using Slowblade.Desktop.Hosting;
+using Slowblade.Desktop.Tests.Rendering;
 
 namespace Slowblade.Desktop.Tests.Hosting;
 
@@ -41,7 +42,7 @@ public sealed class CommandLineTests
     {
         var options = new HostOptions { Headless = true, Frames = 30, DataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-tests") };
 
-        Assert.Equal(ExitCode.Done, DesktopHost.Run(options, scene: null, TextWriter.Null));
+        Assert.Equal(ExitCode.Done, DesktopHost.Run(options, new DemoSceneFactory(), TextWriter.Null));
     }
 
     [Fact]

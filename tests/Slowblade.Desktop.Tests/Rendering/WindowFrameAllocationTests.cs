@@ -3,6 +3,7 @@ using Slowblade.Desktop.Hosting;
 using Slowblade.Engine.Core;
 using Slowblade.Engine.Rendering;
 using Slowblade.Testing.Allocation;
+using Slowblade.Testing.Rendering;
 
 namespace Slowblade.Desktop.Tests.Rendering;
 
@@ -13,7 +14,7 @@ public sealed class WindowFrameAllocationTests
     public void DemoSceneDrawnInTheWindow_SteadyFrames_AllocateNothing()
     {
         using var session = new WindowSession();
-        new DemoScene().BuildScene(session.Engine);
+        DemoScene.Build(session.Engine);
         var runner = session.Runner;
         runner.RunFrames(60);
 

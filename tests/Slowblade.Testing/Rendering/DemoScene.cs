@@ -7,15 +7,16 @@ using Color = Slowblade.Engine.Mathematics.Color;
 using Material = Slowblade.Engine.Rendering.Material;
 using Shader = Slowblade.Engine.Rendering.Shader;
 
-namespace Slowblade.Desktop.Hosting;
+namespace Slowblade.Testing.Rendering;
 
 /// <summary>
-/// The scene a run shows until the game supplies its own: a neon grid floor, lit and rim-lit
-/// meshes, an HDR emissive sphere with sparks, two trails circling it and a title in the world.
+/// A scene of everything the renderer draws, for window tests and benchmarks: a neon grid floor,
+/// lit and rim-lit meshes, an HDR emissive sphere with sparks, two trails circling it and a title
+/// in the world.
 /// </summary>
-internal sealed class DemoScene : ISceneFactory
+public static class DemoScene
 {
-    public void BuildScene(GameEngine engine)
+    public static void Build(GameEngine engine)
     {
         var scene = engine.Scene;
         var shaders = engine.Rendering.Shaders;
