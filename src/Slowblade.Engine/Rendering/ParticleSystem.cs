@@ -49,7 +49,7 @@ public sealed class ParticleSystem : Renderer
 
     public ParticleShape shape = ParticleShape.Sphere;
     public float shapeRadius = 0.1f;
-    public ColorGradient? colorOverLifetime;
+    public Gradient? colorOverLifetime;
     public SizeCurve? sizeOverLifetime;
     public ParticleRenderMode renderMode = ParticleRenderMode.Billboard;
 

@@ -78,7 +78,7 @@ public static class DemoScene
         sparks.shapeRadius = 0.45f;
         sparks.maxParticles = 256;
         sparks.randomSeed = 7;
-        sparks.colorOverLifetime = new ColorGradient([(0f, Color.White), (1f, new Color(1f, 0.3f, 0.1f))], [(0f, 1f), (0.7f, 1f), (1f, 0f)]);
+        sparks.colorOverLifetime = Gradient.FromKeys([new(Color.White, 0f), new(new Color(1f, 0.3f, 0.1f), 1f)], [new(1f, 0f), new(1f, 0.7f), new(0f, 1f)]);
         sparks.sizeOverLifetime = SizeCurve.Linear(1f, 0.2f);
 
         AddTrail(engine, new Color(0.3f, 2.2f, 3f), 0f);
