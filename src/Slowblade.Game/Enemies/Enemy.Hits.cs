@@ -177,9 +177,7 @@ public partial class Enemy
         }
 
         suppressNextKnockbackMovement = true;
-        var away = Transform.Position - fromWorldPos;
-        away.Y = 0f;
-        var direction = away.LengthSquared() > 0.0001f ? Vector3.Normalize(away) : -Transform.Forward;
+        var direction = MathX.FlatDirectionOr(Transform.Position - fromWorldPos, -Transform.Forward);
         OnNonLethalHit(direction);
         suppressNextKnockbackMovement = false;
     }
@@ -188,10 +186,10 @@ public partial class Enemy
     {
         if (currentHitKnife is not { SuppressHitKnockback: true } && AppliesKnockback && !suppressNextKnockbackMovement)
         {
-            var flat = new Vector3(hitDirection.X, 0f, hitDirection.Z);
-            if (flat.LengthSquared() > 0.0001f)
+            var flat = MathX.FlatDirectionOr(hitDirection, Vector3.Zero);
+            if (flat != Vector3.Zero)
             {
-                knockbackDir = Vector3.Normalize(flat);
+                knockbackDir = flat;
                 knockbackRemaining = hitKnockbackDuration;
             }
         }
@@ -311,12 +309,7 @@ public partial class Enemy
         var level = GetComponentInParent<Level>(includeInactive: true);
         if (level?.Player is { } player)
         {
-            var away = Transform.Position - player.Transform.Position;
-            away.Y = 0f;
-            if (away.LengthSquared() > 0.0001f)
-            {
-                direction = Vector3.Normalize(away);
-            }
+            direction = MathX.FlatDirectionOr(Transform.Position - player.Transform.Position, direction);
         }
 
         EnableRagdoll(direction, hitCollider, darken: true);
@@ -374,8 +367,7 @@ public partial class Enemy
             return;
         }
 
-        var flat = new Vector3(hitDirection.X, 0f, hitDirection.Z);
-        var push = flat.LengthSquared() >= 0.0001f ? Vector3.Normalize(flat) : Transform.Forward;
+        var push = MathX.FlatDirectionOr(hitDirection, Transform.Forward);
         var m = ragdollImpulse;
         var u = ragdollUpBoost;
         if (downed)
@@ -481,8 +473,7 @@ public partial class Enemy
         head.AddComponent<SphereCollider>().radius = 0.5f;
         var body = head.AddComponent<Rigidbody>();
         body.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
-        var flat = new Vector3(hitDir.X, 0f, hitDir.Z);
-        var direction = flat.LengthSquared() >= 0.0001f ? Vector3.Normalize(flat) : Transform.Forward;
+        var direction = MathX.FlatDirectionOr(hitDir, Transform.Forward);
         body.AddForce(((direction * headDecapImpulse) + (Vector3.UnitY * headDecapUpBoost)) * knockbackMultiplier, ForceMode.Impulse);
         body.AddTorque(RandomInsideUnitSphere() * headDecapSpin, ForceMode.Impulse);
         if (SelfDissolveCorpse.ShouldDissolve(this))

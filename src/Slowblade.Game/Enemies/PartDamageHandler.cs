@@ -200,7 +200,7 @@ public sealed class PartDamageHandler : Component
                 var direction = Vector3.Normalize(new Vector3(0.8f * side, 0.3f, SeverRandom.Range(-0.2f, 0.2f)));
                 return (direction * f) + (Vector3.UnitY * u);
             default:
-                var along = hitDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(hitDirection) : Vector3.Zero;
+                var along = MathX.NormalizeOr(hitDirection, Vector3.Zero, 1e-8f);
                 return (along * f) + (Vector3.UnitY * u);
         }
     }

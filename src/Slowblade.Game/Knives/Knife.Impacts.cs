@@ -589,9 +589,7 @@ public sealed partial class Knife : ITriggerHandler
             }
 
             handledIds[handled++] = enemy.InstanceId;
-            var push = enemy.Transform.Position - center;
-            push.Y = 0f;
-            var direction = push.LengthSquared() > 0.0001f ? Vector3.Normalize(push) : Vector3.Normalize(enemy.Transform.Position - playerPos);
+            var direction = MathX.FlatDirectionOr(enemy.Transform.Position - center, MathX.SafeNormalize(enemy.Transform.Position - playerPos));
             enemy.ApplyHit(enemy.Transform.Position, direction, explosionKnockback, explosionDamage, null, this);
             enemy.MarkKilledByVolley(VolleyId);
         }

@@ -241,7 +241,7 @@ public sealed partial class Knife : Component
             Transform.Rotation = MathX.LookRotation(Vector3.Normalize(displayForward));
         }
 
-        plannedLaunchForward = launchForward.LengthSquared() > 0.0001f ? Vector3.Normalize(launchForward) : Transform.Forward;
+        plannedLaunchForward = MathX.NormalizeOr(launchForward, Transform.Forward);
         BeginSpawnRimBoost();
     }
 
@@ -256,7 +256,7 @@ public sealed partial class Knife : Component
             return;
         }
 
-        var dir = dragDirWorld.LengthSquared() > 0.0001f ? Vector3.Normalize(dragDirWorld) : Transform.Right;
+        var dir = MathX.NormalizeOr(dragDirWorld, Transform.Right);
         var local = Vector3.Transform(dir, Quaternion.Inverse(Transform.Rotation));
         visual.LocalRotation = MathX.FromToRotation(Vector3.UnitX, local) * MathX.AngleAxis(90f, Vector3.UnitZ);
         visualSpinAngle = 0f;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slowblade.Engine.Core;
+using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Rendering;
 using Slowblade.Engine.UI;
 using Slowblade.Game.Cameras;
@@ -331,8 +332,7 @@ public sealed partial class Level : Component
 
             var knockaway = enemy is EnemyBarrel or EnemyBallRider or EnemyUfo;
             var position = enemy.Transform.Position;
-            var flat = new Vector3(playerPosition.X - position.X, 0f, playerPosition.Z - position.Z);
-            var direction = flat.LengthSquared() <= 0.0001f ? Vector3.Zero : Vector3.Normalize(flat);
+            var direction = MathX.FlatDirectionOr(playerPosition - position, Vector3.Zero);
             BeginDeath(direction, knockaway);
             return;
         }
