@@ -9,6 +9,7 @@ using Slowblade.Engine.Logging;
 using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Storage;
 using Slowblade.Engine.Time;
+using Slowblade.Engine.UI;
 
 namespace Slowblade.Desktop.Hosting;
 
@@ -20,8 +21,8 @@ namespace Slowblade.Desktop.Hosting;
 /// </summary>
 internal sealed class DesktopHost : IFrameSystem, IDisposable
 {
-    public const int HeadlessWidth = 1080;
-    public const int HeadlessHeight = 1920;
+    public const int HeadlessWidth = CanvasScaler.ReferenceWidth;
+    public const int HeadlessHeight = CanvasScaler.ReferenceHeight;
 
     private readonly GameEngine engine;
     private readonly HostOptions options;

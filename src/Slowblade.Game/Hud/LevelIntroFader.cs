@@ -24,7 +24,7 @@ public class LevelIntroFader : Component
         Alpha = fadeDuration > 0f ? 1f : 0f;
         if (!black.IsAlive())
         {
-            var canvas = Engine.UI.CreateCanvas("IntroFadeCanvas", SortingOrder, new Vector2(1080f, 1920f), 0.5f, Transform);
+            var canvas = Engine.UI.CreateCanvas("IntroFadeCanvas", SortingOrder, CanvasScaler.DefaultReferenceResolution, 0.5f, Transform);
             var rect = Engine.UI.CreateElement("Black", canvas.Transform);
             rect.Stretch();
             black = rect.GameObject.AddComponent<Image>();

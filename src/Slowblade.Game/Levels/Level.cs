@@ -409,7 +409,7 @@ public sealed partial class Level : Component
 
         var overlay = Engine.Scene.CreateObject("DeathOverlay", Transform);
         CreateGreyOut(overlay);
-        var canvas = Engine.UI.CreateCanvas("FailedCanvas", DefeatOverlaySortingOrder, new Vector2(1080f, 1920f), 0.5f, overlay.Transform);
+        var canvas = Engine.UI.CreateCanvas("FailedCanvas", DefeatOverlaySortingOrder, CanvasScaler.DefaultReferenceResolution, 0.5f, overlay.Transform);
         if (deathFailedSprite is not null)
         {
             var rect = Engine.UI.CreateElement("Failed", canvas.Transform);
