@@ -219,8 +219,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
     private void UpdateScreen()
     {
         var app = engine.Application;
-        app.ScreenWidth = Raylib.GetRenderWidth();
-        app.ScreenHeight = Raylib.GetRenderHeight();
+        RaylibInputPump.ReadWindowSize(app);
         app.SetPaused(Raylib.IsWindowMinimized());
     }
 

@@ -7,8 +7,9 @@ namespace Slowblade.Desktop.Input;
 
 /// <summary>
 /// Writes the devices into <see cref="GameEngine.Input"/> at the start of each frame (input
-/// phase, order −100, so the event system that reads it runs after). Positions are framebuffer
-/// pixels with the origin bottom-left. The mouse is pointer −1; touches keep their ids. When the
+/// phase, order −100, so the event system that reads it runs after). Window pixels become screen
+/// positions (framebuffer pixels, origin bottom-left) only through the application's
+/// <see cref="ScreenMapping"/>. The mouse is pointer −1; touches keep their ids. When the
 /// window loses focus, held pointers end that frame and the focus-lost flag is raised.
 /// </summary>
 internal sealed class RaylibInputPump : IFrameSystem
@@ -34,16 +35,16 @@ internal sealed class RaylibInputPump : IFrameSystem
     {
         var input = engine.Input;
         input.BeginFrame();
-        var height = Raylib.GetRenderHeight();
-        var scale = Raylib.GetRenderWidth() / (float)Math.Max(1, Raylib.GetScreenWidth());
+        ReadWindowSize(engine.Application);
+        var mapping = engine.Application.ScreenMapping;
         var nowFocused = Raylib.IsWindowFocused();
         var lostFocus = focused && !nowFocused;
         focused = nowFocused;
         engine.Application.IsFocused = nowFocused;
         input.FocusLost = lostFocus;
 
-        var mouse = Raylib.GetMousePosition() * scale;
-        var mousePosition = new Vector2(mouse.X, height - mouse.Y);
+        var mouse = Raylib.GetMousePosition();
+        var mousePosition = mapping.WindowPixelToScreen(mouse);
         input.MousePosition = mousePosition;
         input.MouseWheel = Raylib.GetMouseWheelMove();
         var down = Raylib.IsMouseButtonDown(MouseButton.Left) && !lostFocus;
@@ -54,7 +55,7 @@ internal sealed class RaylibInputPump : IFrameSystem
             input.AddPointer(new PointerState(-1, mousePosition, down, down && !mouseHeld, !down && mouseHeld));
         }
 
-        PumpTouches(input, height, scale, mouse, lostFocus);
+        PumpTouches(input, mapping, mouse, lostFocus);
         mouseHeld = down;
 
         for (var i = 0; i < keyMap.Length; i++)
@@ -63,21 +64,21 @@ internal sealed class RaylibInputPump : IFrameSystem
         }
     }
 
-    private void PumpTouches(InputState input, int height, float scale, Vector2 mouse, bool lostFocus)
+    private void PumpTouches(InputState input, in ScreenMapping mapping, Vector2 mouse, bool lostFocus)
     {
         // On desktops raylib mirrors the left button as touch 0 at the mouse position; that one is already the mouse pointer.
         var count = lostFocus ? 0 : Math.Min(Raylib.GetTouchPointCount(), MaximumTouches);
         var currentCount = 0;
         for (var i = 0; i < count; i++)
         {
-            var raw = Raylib.GetTouchPosition(i) * scale;
+            var raw = Raylib.GetTouchPosition(i);
             if (Vector2.DistanceSquared(raw, mouse) < 0.25f)
             {
                 continue;
             }
 
             var id = Raylib.GetTouchPointId(i);
-            var position = new Vector2(raw.X, height - raw.Y);
+            var position = mapping.WindowPixelToScreen(raw);
             var began = IndexOf(heldTouchIds, heldTouchCount, id) < 0;
             input.AddPointer(new PointerState(id, position, true, began, false));
             currentIds[currentCount] = id;
@@ -95,6 +96,15 @@ internal sealed class RaylibInputPump : IFrameSystem
 
         Array.Copy(currentIds, heldTouchIds, currentCount);
         heldTouchCount = currentCount;
+    }
+
+    /// <summary>The window's logical and framebuffer sizes into the application facts; read again every frame, as the window can be resized at any time.</summary>
+    public static void ReadWindowSize(ApplicationInfo app)
+    {
+        app.ScreenWidth = Raylib.GetRenderWidth();
+        app.ScreenHeight = Raylib.GetRenderHeight();
+        app.WindowWidth = Raylib.GetScreenWidth();
+        app.WindowHeight = Raylib.GetScreenHeight();
     }
 
     private static int IndexOf(int[] ids, int count, int id)

@@ -222,7 +222,9 @@ internal sealed partial class SceneRenderer : IDisposable
     private void DrawCamera(Camera camera, int targetWidth, int targetHeight)
     {
         pass++;
-        var aspect = camera.aspectOverride > 0f ? camera.aspectOverride : targetWidth / (float)targetHeight;
+        // The camera's own aspect (window or texture size) is the one the game projects with; the
+        // target's size is rounded at render scales below 1 and would stretch x against it.
+        var aspect = targetWidth > 0 && targetHeight > 0 ? camera.Aspect : 1f;
         var rotation = camera.Transform.Rotation;
         var position = camera.RenderPosition;
         cameraPosition = position;

@@ -18,6 +18,18 @@ public sealed class ApplicationInfo
 
     public int ScreenHeight { get; set; } = UI.CanvasScaler.ReferenceHeight;
 
+    /// <summary>The window's size in its own (logical) pixels, which a HiDPI display scales to <see cref="ScreenWidth"/>; 0 means the same as the screen.</summary>
+    public int WindowWidth { get; set; }
+
+    public int WindowHeight { get; set; }
+
+    /// <summary>Window pixels ↔ screen ↔ normalised units for the current window and framebuffer.</summary>
+    public Input.ScreenMapping ScreenMapping => new(
+        WindowWidth > 0 ? WindowWidth : ScreenWidth,
+        WindowHeight > 0 ? WindowHeight : ScreenHeight,
+        ScreenWidth,
+        ScreenHeight);
+
     public float RefreshRate
     {
         get => refreshRate;

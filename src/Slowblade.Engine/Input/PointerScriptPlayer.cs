@@ -83,7 +83,7 @@ public sealed class PointerScriptPlayer : IFrameSystem
             return;
         }
 
-        var pixels = unitPosition * new Vector2(engine.Application.ScreenWidth, engine.Application.ScreenHeight);
+        var pixels = engine.Application.ScreenMapping.UnitToScreen(unitPosition);
         input.AddPointer(new PointerState(FingerId, pixels, Pressed: down, Began: began, Ended: ended));
     }
 }

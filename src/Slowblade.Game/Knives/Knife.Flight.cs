@@ -219,7 +219,12 @@ public sealed partial class Knife
 
         if (!homingVerticalEnabled)
         {
-            d.Y = 0f;
+            // Steer the heading only and keep the climb or dive the knife was thrown with: it was
+            // aimed through a spot of the picture, and levelling it would carry it over a body it
+            // was thrown at from above.
+            var flatSpeed = MathF.Sqrt((v.X * v.X) + (v.Z * v.Z));
+            var flatDistance = MathF.Sqrt((d.X * d.X) + (d.Z * d.Z));
+            d.Y = flatSpeed > 0.0001f ? v.Y / flatSpeed * flatDistance : 0f;
         }
 
         var length = d.Length();

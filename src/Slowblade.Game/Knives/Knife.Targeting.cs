@@ -12,6 +12,9 @@ public sealed partial class Knife
     private const float GimmickAimRadius = 0.2f;
     private const float GimmickAimDistance = 40f;
 
+    // A standing mannequin's height: the top of the column the aim assist measures against.
+    private const float AssistColumnHeight = 1.8f;
+
     // The knife's own buffer keeps the sweep allocation-free.
     private readonly RaycastHit[] aimHits = new RaycastHit[64];
 
@@ -37,6 +40,27 @@ public sealed partial class Knife
         return false;
     }
 
+    /// <summary>
+    /// The point of <paramref name="enemy"/>'s body column (from its feet up to a standing
+    /// height) that the line of fire passes nearest: a knife thrown at a chest is measured
+    /// against that chest, not against the feet below it, which from above would favour an enemy
+    /// farther back.
+    /// </summary>
+    public static Vector3 AssistAimPoint(Enemy enemy, Vector3 position, Vector3 forward)
+    {
+        var feet = enemy.Transform.Position;
+        var flatForward = new Vector2(forward.X, forward.Z);
+        var flatLengthSquared = flatForward.LengthSquared();
+        if (flatLengthSquared < 0.000001f)
+        {
+            return feet;
+        }
+
+        var along = Vector2.Dot(new Vector2(feet.X - position.X, feet.Z - position.Z), flatForward) / flatLengthSquared;
+        var height = Math.Clamp(position.Y + (forward.Y * along) - feet.Y, 0f, AssistColumnHeight);
+        return feet + new Vector3(0f, height, 0f);
+    }
+
     /// <summary>The targetable enemy nearest the line of fire within <paramref name="coneDeg"/> of the knife's forward; the first of equals wins.</summary>
     public Enemy? FindAssistTarget(IReadOnlyList<Enemy>? enemies, float coneDeg)
     {
@@ -57,7 +81,7 @@ public sealed partial class Knife
                 continue;
             }
 
-            var to = enemy.Transform.Position - position;
+            var to = AssistAimPoint(enemy, position, forward) - position;
             if (to.LengthSquared() < 0.0001f)
             {
                 continue;
@@ -75,8 +99,11 @@ public sealed partial class Knife
     }
 
     /// <summary>
-    /// The targetable enemy in front of the knife with the smallest sideways (world x) offset; the
-    /// first of equals wins. Levels face +z, so x is the sideways axis.
+    /// The targetable enemy in front of the knife with the smallest sideways offset from its line
+    /// of flight, measured flat; the first of equals wins. A knife thrown straight along +z
+    /// measures world x. Knives hang close to the camera and fan out toward the enemies, so the
+    /// line matters: an off-centre throw locks the enemy it was aimed at, not the one whose x is
+    /// nearest a knife that hangs near the middle.
     /// </summary>
     public Enemy? FindHomingTarget(IReadOnlyList<Enemy>? enemies)
     {
@@ -87,6 +114,8 @@ public sealed partial class Knife
 
         var position = Transform.Position;
         var forward = Transform.Forward;
+        var flat = new Vector2(forward.X, forward.Z);
+        flat = flat.LengthSquared() > 0.0001f ? Vector2.Normalize(flat) : Vector2.UnitY;
         var best = float.PositiveInfinity;
         Enemy? chosen = null;
         for (var i = 0; i < enemies.Count; i++)
@@ -103,7 +132,8 @@ public sealed partial class Knife
                 continue;
             }
 
-            var dx = MathF.Abs(enemyPosition.X - position.X);
+            var to = enemyPosition - position;
+            var dx = MathF.Abs((flat.Y * to.X) - (flat.X * to.Z));
             if (dx < best)
             {
                 best = dx;

@@ -245,6 +245,39 @@ public sealed partial class Knife : Component
         BeginSpawnRimBoost();
     }
 
+    /// <summary>True while the knife hangs pinned to a spot of the camera's picture (from <see cref="PinToScreen"/> until launch).</summary>
+    public bool IsPinned { get; private set; }
+
+    /// <summary>Viewport x, y and view depth of the spot the hanging knife was laid on.</summary>
+    public Vector3 PinnedViewport { get; private set; }
+
+    /// <summary>Viewport point of the unclamped aim behind that spot (the same unless the height was clamped).</summary>
+    public Vector3 PinnedAimViewport { get; private set; }
+
+    /// <summary>Pins a placed knife to the spot of the picture it was laid on; its owner moves it there as the camera moves.</summary>
+    public void PinToScreen(Vector3 viewport, Vector3 aimViewport)
+    {
+        IsPinned = !launched;
+        PinnedViewport = viewport;
+        PinnedAimViewport = aimViewport;
+    }
+
+    /// <summary>Moves a pinned, hanging knife to <paramref name="worldPos"/> facing <paramref name="launchForward"/>, without restarting its spawn effect.</summary>
+    public void FollowPin(Vector3 worldPos, Vector3 launchForward)
+    {
+        if (!IsPinned || launched)
+        {
+            return;
+        }
+
+        Transform.Position = worldPos;
+        if (launchForward.LengthSquared() > 0.0001f)
+        {
+            plannedLaunchForward = Vector3.Normalize(launchForward);
+            Transform.Rotation = MathX.LookRotation(plannedLaunchForward);
+        }
+    }
+
     /// <summary>
     /// Turns a spinning weapon's visual to face the drag direction while it hangs (a no-op for
     /// knives that do not spin).
@@ -282,7 +315,7 @@ public sealed partial class Knife : Component
             var assist = FindAssistTarget(enemies, assistConeDeg);
             if (assist is not null)
             {
-                var to = assist.Transform.Position - Transform.Position;
+                var to = AssistAimPoint(assist, Transform.Position, Transform.Forward) - Transform.Position;
                 if (to.LengthSquared() > 0.0001f)
                 {
                     Transform.Rotation = MathX.LookRotation(Vector3.Normalize(to));
@@ -293,6 +326,7 @@ public sealed partial class Knife : Component
         }
 
         launched = true;
+        IsPinned = false;
         StopCrackle();
         LaunchSpeed = speed;
         wasKillCamKnife = false;

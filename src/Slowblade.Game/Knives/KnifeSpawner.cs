@@ -59,6 +59,7 @@ public sealed partial class KnifeSpawner : Component, IWeapon
     private HitStopController? hitStop;
     private Level? level;
     private Vector3 lastSpawnWorldPos;
+    private Vector3 lastSpawnViewport;
     private bool hasLastSpawn;
     private int currentWeaponSlot;
     private Vector2 lastSpawnScreenPx;
@@ -175,6 +176,7 @@ public sealed partial class KnifeSpawner : Component, IWeapon
                 continue;
             }
 
+            FollowPin(knife);
             knife.OrientShurikenForFlight((right * knife.ShurikenScreenDir.X) + (up * knife.ShurikenScreenDir.Y));
             if (knife.RequiresManualUpdate)
             {
@@ -284,6 +286,22 @@ public sealed partial class KnifeSpawner : Component, IWeapon
         return followAimPitch ? v : MathX.Slerp(v, RigForward, previewCenterBias);
     }
 
+    // The camera pans and widens while the finger is held; a hanging knife keeps the spot of the
+    // picture it was laid on, so the row stays under the trace and flies along the line seen
+    // through it, at what the player saw there.
+    private void FollowPin(Knife knife)
+    {
+        if (!knife.IsPinned || knife.IsDissolving)
+        {
+            return;
+        }
+
+        var worldPos = cam!.ViewportToWorldPoint(knife.PinnedViewport);
+        var aimPoint = cam.ViewportToWorldPoint(knife.PinnedAimViewport);
+        var launchDir = ComputeLaunchDirection(aimPoint, worldPos, knife.FollowAimPitch);
+        knife.FollowPin(worldPos, launchDir);
+    }
+
     // A trace starts: knives still pending from an interrupted trace are kicked out, never left hanging unowned.
     private void BeginTrace()
     {
@@ -311,6 +329,11 @@ public sealed partial class KnifeSpawner : Component, IWeapon
             return;
         }
 
+        if (hasLastSpawn)
+        {
+            lastSpawnWorldPos = cam!.ViewportToWorldPoint(lastSpawnViewport);
+        }
+
         if (hasLastSpawn && Vector3.Distance(worldPos, lastSpawnWorldPos) < EffectiveSpawnInterval)
         {
             return;
@@ -325,6 +348,7 @@ public sealed partial class KnifeSpawner : Component, IWeapon
 
         var launchDir = ComputeLaunchDirection(aimPoint, worldPos, knife.FollowAimPitch);
         knife.Place(worldPos, launchDir, launchDir);
+        knife.PinToScreen(cam!.WorldToViewportPoint(worldPos), cam.WorldToViewportPoint(aimPoint));
 
         if (hasLastScreenPx)
         {
@@ -345,6 +369,7 @@ public sealed partial class KnifeSpawner : Component, IWeapon
         Sfx.PlaySpawn(currentWeaponSlot);
         drawEffects?.OnKnifeSpawned(worldPos);
         lastSpawnWorldPos = worldPos;
+        lastSpawnViewport = cam.WorldToViewportPoint(worldPos);
         hasLastSpawn = true;
         OnProjectileSpawned?.Invoke();
         if (mirrorMode)
@@ -373,6 +398,8 @@ public sealed partial class KnifeSpawner : Component, IWeapon
         }
 
         copy.Place(mirroredPosition, mirroredDirection, mirroredDirection);
+        var mirroredViewport = cam.WorldToViewportPoint(mirroredPosition);
+        copy.PinToScreen(mirroredViewport, mirroredViewport);
 
         var screenDir = new Vector2(-lastShurikenScreenDir.X, lastShurikenScreenDir.Y);
         copy.ShurikenScreenDir = screenDir;

@@ -64,12 +64,33 @@ public sealed class KnifeFlightTests
         Assert.Same(rig.Enemies[expected], knife.LockedHomingEnemy);
     }
 
+    // Thrown from a camera's height through an enemy's chest, with another enemy standing farther
+    // back near the same line: the throw locks, reaches and keeps the height of the one aimed at.
+    [Theory]
+    [InlineData(-2.5f, 12f, -0.8f, 20f)]
+    [InlineData(2.6f, 14f, 0.9f, 24f)]
+    [InlineData(-0.8f, 9f, -2.5f, 30f)]
+    public void Launch_ThrownFromAboveThroughAChest_LocksAndReachesTheEnemyAimedAt(float aimedX, float aimedZ, float otherX, float otherZ)
+    {
+        using var rig = new KnifeRig(null, new Vector3(aimedX, 0f, aimedZ), new Vector3(otherX, 0f, otherZ)).Start();
+        var eye = new Vector3(0f, 4.2f, -6f);
+        var chest = new Vector3(aimedX, 1.2f, aimedZ);
+        var direction = Vector3.Normalize(chest - eye);
+        var knife = rig.Throw(eye + (direction * 2f), direction, speed: 40f);
+
+        Assert.Same(rig.Enemies[0], knife.LockedHomingEnemy);
+        var path = rig.Fly(knife, 60);
+        var nearest = path.MinBy(p => Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(aimedX, aimedZ)));
+        Assert.True(Vector2.Distance(new Vector2(nearest.X, nearest.Z), new Vector2(aimedX, aimedZ)) < 0.6f, "passes at " + nearest);
+        Assert.InRange(nearest.Y, 0.3f, 1.8f);
+    }
+
     [Fact]
     public void Flight_LockedEnemyFallsBehind_DroppedForGoodEvenWhenBackInFront()
     {
         using var rig = new KnifeRig(null, new Vector3(4f, 0f, 30f)).Start();
         var enemy = rig.Enemies[0];
-        var knife = rig.Throw(new Vector3(0f, 1.5f, 0f), Vector3.UnitZ);
+        var knife = rig.Throw(new Vector3(0f, 1.5f, 0f), Vector3.UnitZ, assistConeDeg: 0f);
         Assert.Same(enemy, knife.LockedHomingEnemy);
 
         enemy.Transform.Position = new Vector3(4f, 0f, -5f);

@@ -13,28 +13,60 @@ public sealed class KnifeSpawnerTests
     public void Trace_FingerMovesThenHolds_KnivesOneSpacingApartAlongTheTrace()
     {
         using var rig = new KnifeRig().Start();
-        rig.Frame(true, Centre);
+        var start = Centre - new Vector2(0.3f, 0f);
+        rig.Frame(true, start);
+        var gaps = new List<float>();
         for (var i = 1; i <= 60; i++)
         {
-            rig.Frame(true, Centre + new Vector2(i * 0.004f, 0f));
+            var before = rig.Spawner.PendingCount;
+            rig.Frame(true, start + new Vector2(i * 0.01f, 0f));
+            var pending = rig.Spawner.Pending;
+            if (pending.Count > before && pending.Count > 1)
+            {
+                // Measured as laid: the camera's pan and zoom carry hanging knives with the picture afterwards.
+                gaps.Add(Vector3.Distance(pending[^1].Transform.Position, pending[^2].Transform.Position));
+            }
         }
 
         var placed = rig.Spawner.PendingCount;
         for (var i = 0; i < 20; i++)
         {
-            rig.Frame(true, Centre + new Vector2(0.24f, 0f));
+            rig.Frame(true, start + new Vector2(0.6f, 0f));
         }
 
         Assert.Equal(placed, rig.Spawner.PendingCount);
         Assert.InRange(placed, 4, 30);
-        var pending = rig.Spawner.Pending;
-        for (var i = 1; i < pending.Count; i++)
-        {
-            var gap = Vector3.Distance(pending[i].Transform.Position, pending[i - 1].Transform.Position);
-            Assert.InRange(gap, 0.2f, 0.2f + 0.02f);
-        }
+        Assert.Equal(placed - 1, gaps.Count);
+        Assert.All(gaps, gap => Assert.InRange(gap, 0.2f, 0.2f + 0.02f));
 
         Assert.Equal(30 - placed, rig.Gauge.CurrentKnives);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.6f, 0.35f, 0f)]
+    [InlineData(0.2f, 0.5f, 0.3f, 0.4f)]
+    [InlineData(0.8f, 1.2f, -0.3f, -0.3f)]
+    public void Trace_CameraPansAndWidensWhileHeld_FirstKnifeStaysOnThePixelPressed(float x, float y, float dragX, float dragY)
+    {
+        using var rig = new KnifeRig().Start();
+        var press = new Vector2(x, y);
+        rig.Frame(true, press);
+        var first = rig.Spawner.Pending[0];
+        var pressed = press * 1080f;
+        var restFov = rig.Camera.fieldOfView;
+        var restPosition = rig.Camera.Transform.Position;
+        for (var i = 1; i <= 40; i++)
+        {
+            rig.Frame(true, press + (new Vector2(dragX, dragY) * (i / 40f)));
+        }
+
+        Assert.True(rig.Camera.fieldOfView > restFov + 4f, "the view widened");
+        Assert.True(Vector3.Distance(rig.Camera.Transform.Position, restPosition) > 0.3f, "the camera panned");
+        var drawn = rig.Camera.WorldToScreenPoint(first.Transform.Position);
+        Assert.True(Vector2.Distance(new Vector2(drawn.X, drawn.Y), pressed) < 0.5f, "drawn at " + drawn + ", pressed " + pressed);
+        var launch = first.Transform.Forward;
+        var seen = Vector3.Normalize(first.Transform.Position - rig.Camera.Transform.Position);
+        Assert.True(Vector3.Dot(launch, seen) > 0.99f, "flies along the line seen through the knife");
     }
 
     [Theory]
