@@ -179,6 +179,9 @@ public sealed partial class GameEngine : IDisposable
         }
 
         disposed = true;
+
+        // Destroy hooks run as part of this game, whoever disposes it and whatever is bound then.
+        using var bind = EngineRuntime.Bind(this);
         Scene.Dispose();
         Routines.Clear();
         DelayedCalls.Clear();

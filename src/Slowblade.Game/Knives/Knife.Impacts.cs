@@ -46,7 +46,7 @@ public sealed partial class Knife : ITriggerHandler
     public static event Action? OnHitEnemy
     {
         add => GameStatics.Current.hitEnemy += value;
-        remove => GameStatics.Current.hitEnemy -= value;
+        remove => GameStatics.Read.hitEnemy -= value;
     }
 
     /// <summary>Seconds left on a lit bomb fuse; below 0 when not lit.</summary>

@@ -56,7 +56,9 @@ public sealed class CommandLineTests
             Assert.Equal(ExitCode.Done, DesktopHost.Run(options, new GameScene(options.Level), TextWriter.Null));
 
             Assert.Contains("levelIndex", File.ReadAllText(Path.Combine(directory, "settings.json")), StringComparison.Ordinal);
-            Assert.Contains("LevelTableName", File.ReadAllText(Path.Combine(directory, "slowblade.log")), StringComparison.Ordinal);
+            var log = File.ReadAllText(Path.Combine(directory, "slowblade.log"));
+            Assert.Contains("LevelTableName", log, StringComparison.Ordinal);
+            Assert.DoesNotContain(" exception ", log, StringComparison.Ordinal);
         }
         finally
         {
