@@ -400,13 +400,12 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
             return candidate;
         }
 
-        var right = new Vector3(cameraTransform.Right.X, 0f, cameraTransform.Right.Z);
-        if (right.LengthSquared() < 1e-6f)
+        var right = MathX.FlatDirectionOr(cameraTransform.Right, Vector3.Zero, 1e-6f);
+        if (right == Vector3.Zero)
         {
             return candidate;
         }
 
-        right = Vector3.Normalize(right);
         var halfWidth = MathF.Max(minViewHalfWidth, (depth * MathF.Tan(camera.fieldOfView * MathF.PI / 360f) * camera.Aspect) - margin);
         var lateral = Vector3.Dot(offset, right);
         if (MathF.Abs(lateral) <= halfWidth)

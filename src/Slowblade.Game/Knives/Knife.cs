@@ -188,22 +188,7 @@ public sealed partial class Knife : Component
 
     public float CurrentSpeed => launched && rb is not null ? rb.Velocity.Length() : LaunchSpeed;
 
-    public Vector3 CurrentVelocityDir
-    {
-        get
-        {
-            if (launched && rb is not null)
-            {
-                var v = rb.Velocity;
-                if (v.LengthSquared() > 0.0001f)
-                {
-                    return Vector3.Normalize(v);
-                }
-            }
-
-            return Transform.Forward;
-        }
-    }
+    public Vector3 CurrentVelocityDir => launched && rb is not null ? MathX.NormalizeOr(rb.Velocity, Transform.Forward) : Transform.Forward;
 
     public static void ResetStatics() => ResetVisualStatics();
 
