@@ -19,7 +19,8 @@ public class FirstLevelFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        scenario = new ContentScenario();
+        // No data folder: the periodic saves of a real one would be measured with the frames.
+        scenario = new ContentScenario(dataDirectory: "");
         scenario.Runner.RunFrame();
         scenario.Main.Level!.enemySpeed = 1e-4f;
         scenario.Runner.RunFrames(120);

@@ -9,9 +9,10 @@ namespace Slowblade.Testing.Runs;
 
 /// <summary>
 /// The real game scene from content/ (copied next to the test binaries), headless on the manual
-/// clock, every random draw from <c>seed</c>. Its data folder is the one given, kept afterwards,
-/// or else a folder of its own that goes away with the scenario. Bound as the ambient engine for
-/// its lifetime, so create and play it on one thread.
+/// clock, every random draw from <c>seed</c>. Its data folder is the one given, kept afterwards
+/// ("" keeps the stored settings in memory and writes no files), or else a folder of its own that
+/// goes away with the scenario. Bound as the ambient engine for its lifetime, so create and play it
+/// on one thread.
 /// </summary>
 public sealed class ContentScenario : IDisposable
 {
