@@ -19,7 +19,7 @@ public class FirstLevelFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        // No data folder: the periodic saves of a real one would be measured with the frames.
+        // No data folder, as this frame has always been measured: with one, the occasional writes to it land in the measured frames.
         scenario = new ContentScenario(dataDirectory: "");
         scenario.Runner.RunFrame();
         scenario.Main.Level!.enemySpeed = 1e-4f;
