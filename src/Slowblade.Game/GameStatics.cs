@@ -2,6 +2,7 @@ using System.Numerics;
 using Morvo.HyperCasual;
 using Slowblade.Engine.Hosting;
 using Slowblade.Game.Difficulty;
+using Slowblade.Game.Hud;
 using Slowblade.Game.Knives;
 using Slowblade.Game.Sounds;
 using Slowblade.Game.TimeControl;
@@ -79,5 +80,8 @@ public sealed class GameStatics
         TimeController.ResetStatics();
         TimeManager.ResetStatics();
         Knife.ResetStatics();
+        WeaponSelectHud.ResetStatics();
+        DrawEffects.ResetStatics();
+        Waves.GridWorldColor.ResetStatics();
     }
 }

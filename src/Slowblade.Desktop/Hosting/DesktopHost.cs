@@ -104,8 +104,9 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
 
         scene.BuildScene(engine);
         AttachInputScript(engine, options);
+        var autoplay = AutoplaySession.Start(engine, options);
         var manual = clock as ManualClock;
-        while (!Raylib.WindowShouldClose() && (options.Frames is not { } limit || host.frame < limit))
+        while (!Raylib.WindowShouldClose() && (options.Frames is not { } limit || host.frame < limit) && autoplay?.Done != true)
         {
             manual?.Advance(HeadlessRunner.DefaultFrameTime);
             engine.Tick();
@@ -117,7 +118,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
     public static GameEngine CreateEngine(IClock clock, HostOptions options)
     {
         var log = new Logger(new ConsoleLogSink());
-        var engine = new GameEngine(clock, log, seed: options.Seed is { } seed ? (ulong)seed : RandomStreams.DefaultSeed);
+        var engine = new GameEngine(clock, log, seed: options.Seed is { } seed ? unchecked((ulong)(uint)seed) : RandomStreams.DefaultSeed);
         var directory = DataDirectory.Resolve(engine.Application.ProductName, options.DataDirectory);
         try
         {
@@ -186,6 +187,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         engine.Application.ScreenHeight = HeadlessHeight;
         scene.BuildScene(engine);
         AttachInputScript(engine, options);
+        var autoplay = AutoplaySession.Start(engine, options);
         var runner = new HeadlessRunner(engine);
         using var stop = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -200,7 +202,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         {
             for (var i = 0; options.Frames is not { } limit || i < limit; i++)
             {
-                if (stop.IsCancellationRequested)
+                if (stop.IsCancellationRequested || autoplay?.Done == true)
                 {
                     break;
                 }

@@ -21,12 +21,19 @@ internal sealed class HostOptions
     /// <summary>Level index to start at, written into the progress record; null keeps the saved one.</summary>
     public int? Level { get; set; }
 
-    /// <summary>Seed of every random draw of the run; null plays the engine's default seed.</summary>
-    public int? Seed { get; set; }
     public bool Help { get; set; }
 
     /// <summary>Pointer script played from the first frame, or none.</summary>
     public PointerScript? InputScript { get; set; }
+
+    /// <summary>The bot plays (unless a pointer script is given; the device still takes over).</summary>
+    public bool Autoplay { get; set; }
+
+    /// <summary>Seed of the run's random draws and of the bot's choices; null plays the engine's default seed.</summary>
+    public int? Seed { get; set; }
+
+    /// <summary>Quit after this many level ends, cleared or lost; null does not count them.</summary>
+    public int? Levels { get; set; }
 
     /// <summary>True when the run uses the simulated clock (frame N is the same game moment on every run).</summary>
     public bool Simulated => Frames is not null || Headless;

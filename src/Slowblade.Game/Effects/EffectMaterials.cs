@@ -17,6 +17,7 @@ public static class EffectMaterials
     public const string KnifeSettled = "Fx/M_Knife_Settled";
     public const string Prop = "Fx/M_Prop";
     public const string SeveredParts = "Fx/M_SeveredParts";
+    public const string DefeatBurst = "Fx/M_DefeatBurst";
 
     public static Material? Get(GameEngine engine, string path)
     {
@@ -33,6 +34,7 @@ public static class EffectMaterials
             KnifeSettled => (Shader.LitName, new Color(0.35f, 0.37f, 0.4f)),
             Prop => (Shader.LitName, new Color(0.5f, 0.52f, 0.58f)),
             SeveredParts => (Shader.LitName, new Color(0.8f, 0.7f, 0f)),
+            DefeatBurst => ("Custom/HDRUnlit", new Color(3.2f, 0.35f, 0.3f)),
             _ => (null, default(Color)),
         };
         if (shaderName is null)

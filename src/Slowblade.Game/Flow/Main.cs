@@ -232,7 +232,8 @@ public sealed partial class Main : Component, IFixedUpdatable, IUpdatable, IPoin
             weaponSelectHud.OnShown -= onWeaponUiShown;
         }
 
-        if (weaponSelectFrozen)
+        // The host may tear the scene down after it unbound its engine; there is no time to resume then.
+        if (weaponSelectFrozen && Slowblade.Engine.Hosting.EngineRuntime.CurrentOrNull is not null)
         {
             weaponSelectFrozen = false;
             TimeController.SetPaused(false);

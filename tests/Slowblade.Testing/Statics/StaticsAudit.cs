@@ -165,7 +165,7 @@ public static class StaticsAudit
 
         if (type.IsValueType)
         {
-            return null;
+            return PlantFields(type, current);
         }
 
         if (current is not null)
@@ -181,5 +181,34 @@ public static class StaticsAudit
         }
 
         return type.IsAbstract || type.IsInterface ? null : RuntimeHelpers.GetUninitializedObject(type);
+    }
+
+    // A struct of plain numbers (a colour, a vector) gets each of its number fields moved.
+    private static object? PlantFields(Type type, object? current)
+    {
+        // A fresh box: the one read from the field is also the baseline kept for comparison.
+        var boxed = Activator.CreateInstance(type)!;
+        var changed = false;
+        foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            var value = current is null ? field.GetValue(boxed) : field.GetValue(current);
+            field.SetValue(boxed, value);
+            var planted = value switch
+            {
+                float f => (object)(f + 7f),
+                double d => d + 7d,
+                int n => n + 7,
+                long n => n + 7,
+                bool b => !b,
+                _ => null,
+            };
+            if (planted is not null)
+            {
+                field.SetValue(boxed, planted);
+                changed = true;
+            }
+        }
+
+        return changed ? boxed : null;
     }
 }
