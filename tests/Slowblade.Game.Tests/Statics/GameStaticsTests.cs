@@ -1,5 +1,7 @@
 using Morvo.HyperCasual;
 using Slowblade.Engine.Physics;
+using Slowblade.Game.Knives;
+using Slowblade.Game.Players;
 using Slowblade.Game.Tests.Support;
 using Slowblade.Testing.Statics;
 
@@ -24,6 +26,24 @@ public sealed class GameStaticsTests
         var faults = StaticsAudit.Unreset(types, GameStatics.ResetAll, constantTables);
 
         Assert.True(faults.Count == 0, string.Join(Environment.NewLine, faults));
+    }
+
+    [Fact]
+    public void Switches_EachEngineHasItsOwn_UnboundReadsGiveStartValues_UnboundWritesThrow()
+    {
+        using (new GameRun())
+        {
+            Player.GlobalUnlockedMask = 0x7F;
+            using (new GameRun())
+            {
+                Assert.Equal(1, Player.GlobalUnlockedMask);
+            }
+
+            Assert.Equal(0x7F, Player.GlobalUnlockedMask);
+        }
+
+        Assert.Equal(1, Player.GlobalUnlockedMask);
+        Assert.Throws<InvalidOperationException>(() => Knife.GlobalHeadshotEnabled = 1);
     }
 
     [Fact]
