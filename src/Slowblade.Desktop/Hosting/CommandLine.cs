@@ -25,7 +25,8 @@ internal static class CommandLine
           --levels N              quit after N level ends, cleared or lost
           --help                  show this text
 
-        Exit codes: 0 done, 2 bad command line, 3 no display or no usable OpenGL 3.3.
+        Exit codes: 0 done, 2 bad command line, 3 no display or no usable OpenGL 3.3,
+        4 the data folder is in use by another running copy of the game.
         """;
 
     private delegate string? Handler(HostOptions options, ReadOnlySpan<string> values);

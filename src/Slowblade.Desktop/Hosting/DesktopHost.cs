@@ -68,6 +68,13 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
     public static int Run(HostOptions options, ISceneFactory scene, TextWriter errors)
     {
         ProcessStatics.ResetAll();
+        using var folder = DataFolderLock.TryAcquire(DataDirectory.Resolve(new ApplicationInfo().ProductName, options.DataDirectory), out var inUse);
+        if (inUse is not null)
+        {
+            errors.WriteLine("Slowblade: " + inUse);
+            return ExitCode.DataFolderInUse;
+        }
+
         if (options.Headless)
         {
             return RunHeadless(options, scene);

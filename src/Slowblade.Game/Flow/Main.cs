@@ -201,7 +201,7 @@ public sealed partial class Main : Component, IFixedUpdatable, IUpdatable, IPoin
         userData = systemService.IsAlive() ? systemService.LoadUserData<UserData>() : new UserData();
         if (startLevelIndex is { } startAt)
         {
-            userData.levelIndex = Math.Max(0, startAt);
+            userData.levelIndex = UserData.ClampLevelIndex(startAt);
             SaveUserData();
         }
 

@@ -10,7 +10,7 @@ public sealed class TutorialHudTests
     [Fact]
     public void Hand_FirstLevelOnly_SweepsUntilFiveKnivesThenNeverShowsAgainInALaterRun()
     {
-        var storage = new MemorySettingsStorage();
+        var storage = new MemorySettingsFile();
         using (var run = new GameRun())
         {
             run.Engine.UseSettings(SettingsStore.InMemory(run.Engine.Log, storage));

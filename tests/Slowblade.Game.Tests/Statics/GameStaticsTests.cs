@@ -15,7 +15,6 @@ public sealed class GameStaticsTests
     [
         "Slowblade.Game.Sounds.Synthesis.SoundRecipes.all",
         "Slowblade.Game.Knives.KnifeMaterials.looks",
-        "Morvo.HyperCasual.RecordJson.<Options>k__BackingField",
     ];
 
     [Fact]
