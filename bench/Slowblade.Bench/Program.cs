@@ -19,6 +19,11 @@ internal static class Program
             return EnemyCrowdProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 8);
         }
 
+        if (args.Length > 0 && args[0] == "--wave-level")
+        {
+            return Game.WaveLevelProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4);
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

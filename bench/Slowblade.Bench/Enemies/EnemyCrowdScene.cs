@@ -37,6 +37,17 @@ internal static class EnemyCrowdScene
     public static Level Fill(GameEngine engine, Main main)
     {
         var level = main.Level ?? throw new InvalidOperationException("The level did not start.");
+
+        // The level feeds its enemies in waves; the crowd wants them all on the field at once.
+        if (level.WaveController is { } waves)
+        {
+            Slowblade.Engine.Core.GameObject.Destroy(waves);
+            foreach (var enemy in level.Enemies)
+            {
+                enemy.GameObject.SetActive(true);
+            }
+        }
+
         var template = engine.Assets.Load<Template>("Enemies/Enemy_Basic")!;
         for (var i = level.Enemies.Count; i < Crowd; i++)
         {

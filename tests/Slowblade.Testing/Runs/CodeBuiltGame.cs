@@ -42,6 +42,7 @@ public sealed class CodeBuiltGame
                 if (waves)
                 {
                     level.waveController = root.AddComponent<Slowblade.Game.Waves.WaveController>();
+                    level.waveController.warmupDuration = 0f;
                 }
 
                 root.AddComponent<LevelMeta>();
