@@ -112,8 +112,12 @@ public static class StaticsAudit
             return element.IsArray ? IsImmutable(element) : IsPlainValue(element) || element == typeof(string);
         }
 
-        return type.IsValueType || type == typeof(string) || typeof(Delegate).IsAssignableFrom(type);
+        return type.IsValueType || type == typeof(string) || typeof(Delegate).IsAssignableFrom(type) || IsStateless(type);
     }
+
+    // A sealed class without instance fields (a do-nothing stand-in) holds nothing to change.
+    private static bool IsStateless(Type type)
+        => type.IsSealed && type.IsClass && type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Length == 0;
 
     private static bool IsPlainValue(Type type)
     {
