@@ -5,6 +5,7 @@ namespace Morvo.HyperCasual;
 public sealed partial class SystemService
 {
     private float interstitialTimer;
+    private bool interstitialNoticeLogged;
 
     /// <summary>Seconds of play since the last shown interstitial; not counted while an ad plays.</summary>
     public float InterstitialTimer => interstitialTimer;
@@ -31,6 +32,11 @@ public sealed partial class SystemService
             yield break;
         }
 
-        Engine.Log.Info("SystemService: interstitial due (" + (placement ?? "no placement") + "); no ad service in this build.", this);
+        // Said once: without an ad service every later offer is the same non-event.
+        if (!interstitialNoticeLogged)
+        {
+            interstitialNoticeLogged = true;
+            Engine.Log.Info("SystemService: an interstitial is due (" + (placement ?? "no placement") + "), but this build has no ad service; later offers are not logged.", this);
+        }
     }
 }

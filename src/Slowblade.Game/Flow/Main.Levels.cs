@@ -95,16 +95,22 @@ public sealed partial class Main
         {
             intervalInterstitial = ads.IntervalFailed;
 
-            // A defeat before the player ever touched the screen is not an attempt.
+            // A defeat before the player ever touched the screen is not an attempt: it carries no
+            // time and eases nothing. It still closes the level's start event, so that every
+            // level_start is answered by exactly one level_end or mv_level_fail.
             if (level.AnyInputReceived)
             {
                 if (systemService.IsAlive() && systemService.IsStarted)
                 {
                     clearTimeCarry += systemService.LevelTime;
-                    systemService.OnLevelFail(true);
                 }
 
                 DifficultyAdjuster.Instance?.OnLevelFail();
+            }
+
+            if (systemService.IsAlive() && systemService.IsStarted)
+            {
+                systemService.OnLevelFail(true);
             }
         }
 
