@@ -10,7 +10,8 @@ internal static class CommandLine
         """
         Usage: Slowblade [options]
 
-          --width N               window width in pixels (default: fits the screen, portrait)
+          --width N               window width in pixels (default: the last size used, else fits the screen, portrait);
+                                  a window larger than the screen is shrunk to fit it, keeping its shape
           --height N              window height in pixels
           --data-dir DIR          folder of settings.json and slowblade.log (default: the per-user data folder)
           --frames N              quit after N frames, on the simulated 60 fps clock
@@ -22,7 +23,10 @@ internal static class CommandLine
                                   frames from the start of the run, x and y in 0-1 of the screen from the bottom-left
           --help                  show this text
 
-        Exit codes: 0 done, 2 bad command line, 3 no display or no usable OpenGL 3.3.
+        Keys: Esc pause, F11 or Alt+Enter fullscreen, M mute.
+
+        Exit codes: 0 done (also when the window is closed), 1 unexpected failure (details in slowblade.log),
+        2 bad command line, 3 no display or no usable OpenGL 3.3, 4 a screenshot could not be written.
         """;
 
     private delegate string? Handler(HostOptions options, ReadOnlySpan<string> values);

@@ -211,11 +211,14 @@ public sealed partial class Main : Component, IFixedUpdatable, IUpdatable, IPoin
         Player.GlobalEquippedWeapon = userData.equippedWeapon;
 
         var log = Engine.Log;
-        log.Info("<color=cyan> LevelTableName：" + tableName + " </color>", this);
-        log.Info("<color=cyan> GameSettingsName：" + (levelTable?.gameSettingsName ?? "") + " </color>", this);
-        log.Info(string.Format(CultureInfo.InvariantCulture, "<color=cyan> AB[1] EscapeMode (逃走)：{0} </color>", abTests.EscapeMode), this);
-        log.Info(string.Format(CultureInfo.InvariantCulture, "<color=cyan> AB[2] AlwaysShowUI (UI常時)：{0} </color>", abTests.AlwaysShowUI), this);
-        log.Info(string.Format(CultureInfo.InvariantCulture, "<color=cyan> AB[3] WeaponDistMode (武器配布)：{0} </color>", abTests.WeaponDistMode), this);
+        log.Info(string.Format(
+            CultureInfo.InvariantCulture,
+            "<color=cyan>A/B: level table {0}, settings {1}, EscapeMode {2}, AlwaysShowUI {3}, WeaponDistMode {4}</color>",
+            tableName,
+            levelTable?.gameSettingsName ?? "(none)",
+            abTests.EscapeMode,
+            abTests.AlwaysShowUI,
+            abTests.WeaponDistMode), this);
     }
 
     protected override void OnDestroy()
