@@ -52,7 +52,7 @@ internal static class CommandLine
     /// <summary>The options, or null with <paramref name="error"/> saying what is wrong.</summary>
     public static HostOptions? Parse(ReadOnlySpan<string> args, out string? error)
     {
-        var result = new HostOptions();
+        var result = new HostOptions { RememberWindow = true };
         error = null;
         for (var i = 0; i < args.Length; i++)
         {

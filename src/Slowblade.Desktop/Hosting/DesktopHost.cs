@@ -107,12 +107,18 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         using var host = new DesktopHost(engine, options);
         var audio = DeviceAudioOutput.TryStart(engine.Audio, engine.Log);
         (audio as DeviceAudioOutput)?.PaceTo(0.0);
+        using var controls = new DesktopControls(engine, new RaylibWindowControl());
+        if (options.RememberWindow && options.Width is null && options.Height is null)
+        {
+            controls.RestoreWindow();
+        }
+
         (scene ?? new DemoScene()).BuildScene(engine);
         AttachInputScript(engine, options);
         var manual = clock as ManualClock;
         var started = false;
         var pacedTo = 0;
-        while (!Raylib.WindowShouldClose() && (options.Frames is not { } limit || host.frame < limit) && host.ScreenshotFailure is null)
+        while (!Raylib.WindowShouldClose() && !controls.QuitRequested && (options.Frames is not { } limit || host.frame < limit) && host.ScreenshotFailure is null)
         {
             if (!options.Simulated)
             {
@@ -126,7 +132,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
             }
 
             manual?.Advance(HeadlessRunner.DefaultFrameTime);
-            engine.Tick();
+            controls.Tick();
             (audio as DeviceAudioOutput)?.PaceTo(engine.Time.UnscaledTime);
             if (!started)
             {
@@ -136,6 +142,14 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
             }
         }
 
+        // Closing the window is a normal end: whatever the game keeps is already stored on every
+        // change, and the window's placement is stored now.
+        if (options.RememberWindow)
+        {
+            controls.SaveWindow();
+        }
+
+        engine.Settings.Flush();
         var code = host.ScreenshotFailure is null ? ExitCode.Done : ExitCode.ScreenshotFailed;
         engine.Log.Info("Slowblade stopped after " + host.frame.ToString(CultureInfo.InvariantCulture) + " frames (exit code " + code.ToString(CultureInfo.InvariantCulture) + ").");
         return code;

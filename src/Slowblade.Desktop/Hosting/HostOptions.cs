@@ -25,6 +25,9 @@ internal sealed class HostOptions
     /// <summary>Pointer script played from the first frame, or none.</summary>
     public PointerScript? InputScript { get; set; }
 
+    /// <summary>Restore the window's last placement at start (unless a size is given) and store it at the end; on for runs from the command line.</summary>
+    public bool RememberWindow { get; set; }
+
     /// <summary>True when the run uses the simulated clock (frame N is the same game moment on every run).</summary>
     public bool Simulated => Frames is not null || Headless;
 }

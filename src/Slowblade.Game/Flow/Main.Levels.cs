@@ -39,6 +39,13 @@ public sealed partial class Main
 
         if (levelMoveRequest is { } move)
         {
+            // A restart (a move by 0, from the pause screen) gives up the level being played: it
+            // ends as a fail so that its start event is answered like any other.
+            if (move == 0 && systemService.IsAlive() && systemService.IsStarted)
+            {
+                systemService.OnLevelFail(true);
+            }
+
             var index = userData!.levelIndex + move;
             if (index < 0)
             {

@@ -84,6 +84,9 @@ public sealed partial class Main : Component, IFixedUpdatable, IUpdatable, IPoin
     /// <summary>A pending relative level move (the debug buttons): −1 or +1.</summary>
     public void RequestLevelMove(int delta) => levelMoveRequest = delta;
 
+    /// <summary>Plays the current level again from its start; the abandoned attempt is reported as a fail.</summary>
+    public void RestartLevel() => levelMoveRequest = 0;
+
     public void OnPointerDown(PointerEventData eventData) => inputHandler?.OnPointerDown(eventData);
 
     public void OnPointerUp(PointerEventData eventData) => inputHandler?.OnPointerUp(eventData);
