@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Slowblade.Desktop.Hosting;
 
 namespace Slowblade.Desktop.Tests.Hosting;
@@ -9,9 +8,13 @@ namespace Slowblade.Desktop.Tests.Hosting;
 /// The game as its own process under the test's X display: the window is moved with xdotool and
 /// closed as a window manager's close button does (a WM_DELETE_WINDOW message), twice.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed partial class WindowCloseTests : IDisposable
+[Collection(Name)]
+public sealed class WindowCloseTests : IDisposable
 {
+    // Not in the shared window's collection: its awaits would move the shared window's GL thread
+    // along with them. Alone, so that no other test's X pointer lands on this window.
+    public const string Name = "Own window process";
+
     private readonly string directory = Path.Combine(Path.GetTempPath(), "slowblade-close-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -99,44 +102,38 @@ public sealed partial class WindowCloseTests : IDisposable
         return text;
     }
 
-    // What a window manager sends when its close button is pressed (ICCCM WM_DELETE_WINDOW).
-    private static unsafe void SendCloseRequest(ulong window)
+    // What a window manager sends when its close button is pressed (ICCCM WM_DELETE_WINDOW). Sent
+    // from a process of its own: a second Xlib connection inside the test process would share
+    // Xlib's state with the window the other tests draw into.
+    private static void SendCloseRequest(ulong window)
     {
-        var display = XOpenDisplay(null);
-        Assert.True(display != 0, "the test's X display opens");
-        try
-        {
-            var protocols = XInternAtom(display, "WM_PROTOCOLS", 0);
-            var delete = XInternAtom(display, "WM_DELETE_WINDOW", 0);
-            var message = stackalloc byte[192];
-            new Span<byte>(message, 192).Clear();
-            *(int*)message = 33; // ClientMessage
-            *(nint*)(message + 24) = display;
-            *(ulong*)(message + 32) = window;
-            *(ulong*)(message + 40) = protocols;
-            *(int*)(message + 48) = 32;
-            *(long*)(message + 56) = (long)delete;
-            Assert.NotEqual(0, XSendEvent(display, window, 0, 0, message));
-            _ = XFlush(display);
-        }
-        finally
-        {
-            _ = XCloseDisplay(display);
-        }
+        const string script = """
+            import ctypes, sys
+            x = ctypes.CDLL("libX11.so.6")
+            x.XOpenDisplay.restype = ctypes.c_void_p
+            x.XInternAtom.restype = ctypes.c_ulong
+            x.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
+            x.XSendEvent.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_long, ctypes.c_void_p]
+            d = x.XOpenDisplay(None)
+            if not d: sys.exit(2)
+            event = (ctypes.c_long * 24)()
+            event[0] = 33
+            event[3] = d
+            event[4] = int(sys.argv[1])
+            event[5] = x.XInternAtom(d, b"WM_PROTOCOLS", 0)
+            event[6] = 32
+            event[7] = x.XInternAtom(d, b"WM_DELETE_WINDOW", 0)
+            ok = x.XSendEvent(d, int(sys.argv[1]), 0, 0, ctypes.byref(event))
+            x.XFlush.argtypes = [ctypes.c_void_p]
+            x.XFlush(d)
+            sys.exit(0 if ok else 3)
+            """;
+        var start = new ProcessStartInfo("python3") { UseShellExecute = false };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add(script);
+        start.ArgumentList.Add(window.ToString(CultureInfo.InvariantCulture));
+        using var process = Process.Start(start)!;
+        process.WaitForExit();
+        Assert.Equal(0, process.ExitCode);
     }
-
-    [LibraryImport("libX11.so.6")]
-    private static unsafe partial nint XOpenDisplay(byte* name);
-
-    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial ulong XInternAtom(nint display, string name, int onlyIfExists);
-
-    [LibraryImport("libX11.so.6")]
-    private static unsafe partial int XSendEvent(nint display, ulong window, int propagate, long mask, byte* message);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XFlush(nint display);
-
-    [LibraryImport("libX11.so.6")]
-    private static partial int XCloseDisplay(nint display);
 }
