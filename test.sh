@@ -30,7 +30,17 @@ for project in tests/*.Tests/*.Tests.csproj; do
   fi
 done
 
-passed=0; failed=0; skipped=0
+# Every level of the table must be cleared by the bot's knives and lost by waiting; the verifier
+# counts as one test.
+echo "== Slowblade.LevelVerifier"
+verified=0
+if dotnet tools/Slowblade.LevelVerifier/bin/Release/net10.0/Slowblade.LevelVerifier.dll; then
+  verified=1
+else
+  status=1
+fi
+
+passed=$verified; failed=$((1 - verified)); skipped=0
 for trx in "$results"/*.trx; do
   [[ -f $trx ]] || continue
   counters=$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)

@@ -28,6 +28,12 @@ public sealed partial class SystemService
         public bool prevShadowCascadeEnabled;
         public float dFpsPerReso;
 
+        /// <summary>Stored play time beyond this (about 3 000 years) is read as this.</summary>
+        public const double MaximumPlayTime = 1e11;
+
+        /// <summary>The largest multisample count a stored record may ask for.</summary>
+        public const int MaximumMsaa = 16;
+
         /// <summary>A record with no inputs: what every member missing from a stored text reads as.</summary>
         public SaveData()
         {
@@ -57,13 +63,48 @@ public sealed partial class SystemService
             }
         }
 
-        // A stored null would otherwise survive into code that treats these as never absent.
+        /// <summary>
+        /// Puts every NaN or infinite number back to its no-input default (the play time to 0);
+        /// returns the names of the members it changed, comma-separated.
+        /// </summary>
+        public string RepairNonFinite()
+        {
+            var changed = new List<string>();
+            if (!double.IsFinite(totalPlayTime))
+            {
+                totalPlayTime = 0d;
+                changed.Add(nameof(totalPlayTime));
+            }
+
+            Repair(ref pipelineDpi, nameof(pipelineDpi));
+            Repair(ref prevFps, nameof(prevFps));
+            Repair(ref prevPipelineDpi, nameof(prevPipelineDpi));
+            Repair(ref dFpsPerReso, nameof(dFpsPerReso));
+            return string.Join(", ", changed);
+
+            void Repair(ref float value, string name)
+            {
+                if (!float.IsFinite(value))
+                {
+                    value = 0f;
+                    changed.Add(name);
+                }
+            }
+        }
+
+        // Stored values come from outside. A null would survive into code that treats these as
+        // never absent; play time is a non-negative count; multisampling has a small range.
         void IJsonOnDeserialized.OnDeserialized()
         {
             testGroupValues ??= new List<string>();
             firstOpenTime ??= "";
             userData ??= "";
             testGroupValues.RemoveAll(static value => value is null);
+            RepairNonFinite();
+            totalPlayTime = Math.Clamp(totalPlayTime, 0d, MaximumPlayTime);
+            pipelineDpi = pipelineDpi < 0f ? 0f : pipelineDpi;
+            msaa = Math.Clamp(msaa, 0, MaximumMsaa);
+            prevMsaa = Math.Clamp(prevMsaa, 0, MaximumMsaa);
         }
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Slowblade.Engine.Core;
+using RecordJson = Slowblade.Engine.Storage.RecordJson;
 
 namespace Morvo.HyperCasual;
 
@@ -23,17 +24,20 @@ public sealed partial class SystemService : Component
     public const float FallbackPipelineDpi = 250f;
 
     private SaveData? saveData;
-    private ISettingsStore? settingsStore;
+    private ISaveStore? saveStore;
+
+    // The progress this run last read or wrote; a higher one on the disk came from another writer.
+    private int? knownProgress;
 
     /// <summary>
     /// The stored settings the record lives in: the one set here, else the engine's registered
-    /// <see cref="ISettingsStore"/>, else the engine's own stored settings (settings.json in the
+    /// <see cref="ISaveStore"/>, else the engine's own stored settings (settings.json in the
     /// data directory, or memory when the run has none).
     /// </summary>
-    public ISettingsStore SettingsStore
+    public ISaveStore SaveStore
     {
-        get => settingsStore ??= Engine.Services.Get<ISettingsStore>() ?? new EngineSettingsStore(Engine.Settings);
-        set => settingsStore = value;
+        get => saveStore ??= Engine.Services.Get<ISaveStore>() ?? new EngineSaveStore(Engine.Settings);
+        set => saveStore = value;
     }
 
     /// <summary>The persisted record; read from the stored settings on first use.</summary>
@@ -51,26 +55,42 @@ public sealed partial class SystemService : Component
     }
 
     /// <summary>
-    /// Reads the record from the stored settings. Returns true when a stored record was read; false
-    /// when there was none or it was unreadable, in which case a new record is in place (not yet
-    /// saved) and the unreadable text is kept under <see cref="SaveDataKey"/> +
-    /// <see cref="UnreadableSuffix"/>.
+    /// Reads the record from the stored settings, member by member: a member that cannot be read
+    /// keeps its value from the last good copy of the storage (else the default) and is named in one
+    /// warning. Returns true when a stored record was read (or recovered from the last good copy);
+    /// false when there was none or nothing readable, in which case a new record is in place (not
+    /// yet saved). An unreadable text is first kept under <see cref="SaveDataKey"/> +
+    /// <see cref="UnreadableSuffix"/> (numbered when taken).
     /// </summary>
     internal bool LoadSaveData(float defaultPipelineDpi)
     {
-        var store = SettingsStore;
+        var store = SaveStore;
         var text = store.GetString(SaveDataKey);
         SaveData? read = null;
         if (!string.IsNullOrEmpty(text))
         {
-            try
+            var lastGood = LastGoodSaveData(store);
+            var bad = new List<string>();
+            if (RecordJson.TryReadMembers(text, lastGood, bad.Add, out read, out var error))
             {
-                read = RecordJson.Deserialize<SaveData>(text);
+                ReportBadMembers(store, "save record", bad);
             }
-            catch (JsonException e)
+            else
             {
-                Engine.Log.Exception(e, this);
-                KeepAside(store, SaveDataKey + UnreadableSuffix, text);
+                store.DistrustStoredCopy();
+                var kept = AsideKey(store, SaveDataKey + UnreadableSuffix, text);
+                read = lastGood;
+                var pairs = new List<KeyValuePair<string, string>> { new(kept, text) };
+                if (read is not null)
+                {
+                    pairs.Add(new(SaveDataKey, RecordJson.SerializeFinite(read)));
+                }
+
+                store.SetMany(pairs);
+                Engine.Log.Exception(
+                    new InvalidDataException("The stored save record is unreadable (" + error + "); kept under \"" + kept + "\", "
+                        + (read is null ? "starting with a new record." : "recovered from the last good copy.")),
+                    this);
             }
         }
 
@@ -78,6 +98,7 @@ public sealed partial class SystemService : Component
         {
             read.ApplyStoredDefaults(defaultPipelineDpi);
             saveData = read;
+            knownProgress = null;
             return true;
         }
 
@@ -87,8 +108,9 @@ public sealed partial class SystemService : Component
 
     /// <summary>
     /// Stores the record under <see cref="SaveDataKey"/> and flushes the stored settings. False
-    /// (logged) when the record cannot be written as JSON, the flush fails, or the record was reset
-    /// in this run (<see cref="ResetSaveData"/>).
+    /// (logged) when the flush fails or the record was reset in this run
+    /// (<see cref="ResetSaveData"/>). A value that JSON cannot carry (NaN, an infinity) is put back
+    /// to its default first, so one bad number never stops every later save.
     /// </summary>
     public bool Save()
     {
@@ -98,18 +120,20 @@ public sealed partial class SystemService : Component
             return false;
         }
 
+        var record = CurrentSaveData;
         string text;
         try
         {
-            text = RecordJson.Serialize(CurrentSaveData);
+            text = RecordJson.SerializeFinite(record);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
         {
-            Engine.Log.Exception(e, this);
-            return false;
+            var repaired = record.RepairNonFinite();
+            Engine.Log.Error("SystemService.Save: " + (repaired.Length > 0 ? repaired : "a member") + " held a number JSON cannot carry; reset to its default before saving.", this);
+            text = RecordJson.Serialize(record);
         }
 
-        var store = SettingsStore;
+        var store = SaveStore;
         store.SetString(SaveDataKey, text);
         if (!store.Flush())
         {
@@ -124,45 +148,30 @@ public sealed partial class SystemService : Component
     public bool HasUserData() => !string.IsNullOrEmpty(CurrentSaveData.userData);
 
     /// <summary>
-    /// The game's stored record, or a new <typeparamref name="T"/> when none is stored. An
-    /// unreadable record is logged and kept under <see cref="UnreadableUserDataKey"/> before the
-    /// new one is returned, so the next save cannot destroy the only copy.
+    /// The game's stored record, or a new <typeparamref name="T"/> when none is stored. Read member
+    /// by member: a member that cannot be read keeps its value from the last good copy (else the
+    /// default) and is named in one warning. A record that cannot be read at all is logged and kept
+    /// under <see cref="UnreadableUserDataKey"/> (numbered when taken) before the last good copy's
+    /// record, or a new one, is returned, so the next save cannot destroy the only copy.
     /// </summary>
     public T LoadUserData<T>() where T : class, new()
     {
-        if (HasUserData())
-        {
-            var text = CurrentSaveData.userData;
-            try
-            {
-                var read = RecordJson.Deserialize<T>(text);
-                if (read is not null)
-                {
-                    return read;
-                }
-            }
-            catch (JsonException e)
-            {
-                Engine.Log.Exception(e, this);
-                var store = SettingsStore;
-                KeepAside(store, UnreadableUserDataKey, text);
-                store.Flush();
-            }
-        }
-
-        return new T();
+        var result = ReadUserData<T>();
+        knownProgress = (result as IProgressRecord)?.ProgressIndex;
+        return result;
     }
 
     /// <summary>
     /// Writes <paramref name="data"/> as JSON into the record and saves at once. False (logged)
-    /// when it cannot be written as JSON (the stored text is then unchanged) or the save failed.
+    /// when it cannot be written as JSON (the stored text is then unchanged), when it would write a
+    /// lower progress over a higher one that another writer left on the disk, or when the save failed.
     /// </summary>
     public bool SaveUserData<T>(T data) where T : class
     {
         string text;
         try
         {
-            text = RecordJson.Serialize(data);
+            text = RecordJson.SerializeFinite(data);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
         {
@@ -170,21 +179,113 @@ public sealed partial class SystemService : Component
             return false;
         }
 
+        if (data is IProgressRecord progress && IsBehindDisk<T>(progress.ProgressIndex) is { } onDisk)
+        {
+            Engine.Log.Error(
+                "SystemService.SaveUserData: not saved; the stored progress (" + onDisk.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + ") was written by another copy of the game and is ahead of this one's ("
+                + progress.ProgressIndex.ToString(System.Globalization.CultureInfo.InvariantCulture) + ").",
+                this);
+            return false;
+        }
+
         CurrentSaveData.userData = text;
-        return Save();
+        var saved = Save();
+        if (saved && data is IProgressRecord written)
+        {
+            knownProgress = written.ProgressIndex;
+        }
+
+        return saved;
     }
 
     /// <summary>Removes the record's key from the stored settings; the in-memory record stays and the next save writes it again.</summary>
     public void DeleteSaveData()
     {
-        var store = SettingsStore;
+        var store = SaveStore;
         store.Delete(SaveDataKey);
         store.Flush();
     }
 
-    private void KeepAside(ISettingsStore store, string key, string text)
+    /// <summary>Where to keep an unreadable text aside: <paramref name="key"/>, numbered when another text is there already.</summary>
+    private static string AsideKey(ISaveStore store, string key, string text)
     {
-        store.SetString(key, text);
-        Engine.Log.Warning("SystemService: an unreadable record was kept under \"" + key + "\".", this);
+        var target = key;
+        for (var n = 2; store.Has(target) && store.GetString(target) != text; n++)
+        {
+            target = key + "-" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        return target;
+    }
+
+    private T ReadUserData<T>() where T : class, new()
+    {
+        var store = SaveStore;
+        var lastGoodText = LastGoodSaveData(store)?.userData;
+        T? lastGood = null;
+        if (!string.IsNullOrEmpty(lastGoodText) && RecordJson.TryReadMembers<T>(lastGoodText, null, null, out var previous, out _))
+        {
+            lastGood = previous;
+        }
+
+        if (!HasUserData())
+        {
+            return new T();
+        }
+
+        var text = CurrentSaveData.userData;
+        if (text.AsSpan().Trim().SequenceEqual("null"))
+        {
+            return new T();
+        }
+
+        var bad = new List<string>();
+        if (RecordJson.TryReadMembers(text, lastGood, bad.Add, out var read, out var error))
+        {
+            ReportBadMembers(store, "game record", bad);
+            return read;
+        }
+
+        // The unreadable text goes aside and the record carries the recovered one, in one write
+        // that leaves the older last good copy in place.
+        store.DistrustStoredCopy();
+        var kept = AsideKey(store, UnreadableUserDataKey, text);
+        CurrentSaveData.userData = lastGood is null ? "" : RecordJson.Serialize(lastGood);
+        store.SetMany([new(kept, text), new(SaveDataKey, RecordJson.SerializeFinite(CurrentSaveData))]);
+        Engine.Log.Exception(
+            new InvalidDataException("The stored game record is unreadable (" + error + "); kept under \"" + kept + "\", "
+                + (lastGood is null ? "starting with a new record." : "recovered from the last good copy.")),
+            this);
+        return lastGood ?? new T();
+    }
+
+    private SaveData? LastGoodSaveData(ISaveStore store)
+    {
+        var text = store.GetLastGood(SaveDataKey);
+        return !string.IsNullOrEmpty(text) && RecordJson.TryReadMembers<SaveData>(text, null, null, out var record, out _) ? record : null;
+    }
+
+    private void ReportBadMembers(ISaveStore store, string what, List<string> names)
+    {
+        if (names.Count > 0)
+        {
+            store.DistrustStoredCopy();
+            Engine.Log.Warning("SystemService: unreadable member(s) of the stored " + what + " kept their last good or default values: " + string.Join(", ", names) + ".", this);
+        }
+    }
+
+    /// <summary>The progress on the disk when another writer has moved it past what this run knows and <paramref name="index"/> would lower it; else null.</summary>
+    private int? IsBehindDisk<T>(int index) where T : class
+    {
+        if (onceSaveDataReseted || SaveStore.GetOnDisk(SaveDataKey) is not { Length: > 0 } stored
+            || !RecordJson.TryReadMembers<SaveData>(stored, null, null, out var disk, out _) || string.IsNullOrEmpty(disk.userData)
+            || !RecordJson.TryDeserialize<T>(disk.userData, out var record, out _) || record is not IProgressRecord progress)
+        {
+            return null;
+        }
+
+        var onDisk = progress.ProgressIndex;
+        return onDisk > index && onDisk > (knownProgress ?? int.MinValue) ? onDisk : null;
     }
 }

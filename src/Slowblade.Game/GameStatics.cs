@@ -34,5 +34,8 @@ public static class GameStatics
         KillCam.ResetStatics();
         BreakablePlatform.ResetStatics();
         LevelDisplayHud.ResetStatics();
+        WeaponSelectHud.ResetStatics();
+        DrawEffects.ResetStatics();
+        Waves.GridWorldColor.ResetStatics();
     }
 }

@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Slowblade.SpriteGen;
 
 /// <summary>
-/// Writes the game's text sprites ("Failed", the level-complete banner and its glow) as PNG files
-/// from the Bebas Neue font. Needs a display for the font upload (run under xvfb-run on a server):
+/// Writes the game's sprites as PNG files: the text sprites ("Failed", the level-complete banner and
+/// its glow) from the Bebas Neue font, and the HUD's line art (neon weapon icons, tutorial hand,
+/// finger cursors). Needs a display for the font upload (run under xvfb-run on a server):
 /// <c>xvfb-run -a dotnet run --project tools/Slowblade.SpriteGen -- [--font FILE] [--out DIR]</c>.
 /// The output depends only on the font file, so the committed PNGs are reproducible.
 /// </summary>
@@ -55,6 +56,7 @@ internal static class Program
             WriteTitle(bebas, "LEVEL COMPLETE", 1000, 260, Path.Combine(output, "LevelComplete.png"),
                 top: (1.00f, 0.97f, 0.72f), bottom: (1.00f, 0.66f, 0.12f), outline: (0.16f, 0.07f, 0.00f), glow: (1.00f, 0.78f, 0.25f));
             WriteGlow(1024, 384, Path.Combine(output, "LevelCompleteGlow.png"));
+            HudSprites.WriteAll(output, Save);
         }
         finally
         {

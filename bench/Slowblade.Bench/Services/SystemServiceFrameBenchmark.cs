@@ -22,7 +22,7 @@ public class SystemServiceFrameBenchmark
     {
         runner = HeadlessRunner.Create();
         service = runner.Engine.Scene.CreateObject("SystemService").AddComponent<SystemService>();
-        service.SettingsStore = new MemorySettingsStore();
+        service.SaveStore = new MemorySaveStore();
         service.engagementIntervalSeconds = int.MaxValue;
         service.ManualStart([]);
         runner.RunFrames(2);

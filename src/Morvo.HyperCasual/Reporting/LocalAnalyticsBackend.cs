@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Text.Json;
 using Slowblade.Engine.Logging;
+using Slowblade.Engine.Storage;
 
 namespace Morvo.HyperCasual.Reporting;
 
@@ -8,7 +9,9 @@ namespace Morvo.HyperCasual.Reporting;
 /// The analytics back end of this build: nothing leaves the machine. Each event and each user
 /// property becomes one JSON line appended to <see cref="FileName"/> in the data directory. When a
 /// line would take the file past its cap, the file is first moved to <see cref="PreviousFileName"/>
-/// (replacing the one before), so at most about twice the cap is ever kept. The check always
+/// (replacing the one before), so at most about twice the cap is ever kept. Every line is whole:
+/// while the disk has less than <see cref="DiskSpace.Reserve"/> free an event is dropped (counted
+/// in <see cref="DroppedEvents"/>), and a write that fails half-way is cut back. The check always
 /// reports <see cref="BackendStatus.Available"/>. Without a data directory nothing is written.
 /// </summary>
 public sealed class LocalAnalyticsBackend : IAnalyticsBackend
@@ -22,6 +25,8 @@ public sealed class LocalAnalyticsBackend : IAnalyticsBackend
     private readonly long capBytes;
     private Utf8JsonWriter? writer;
     private bool directoryMade;
+    private long freeAtCheck;
+    private long bytesSinceCheck;
 
     /// <summary>Writes into <paramref name="dataDirectory"/> (file names fixed here, never taken from input), rotating past <paramref name="capBytes"/>.</summary>
     public LocalAnalyticsBackend(string dataDirectory, Logger log, long capBytes = DefaultCapBytes)
@@ -34,6 +39,9 @@ public sealed class LocalAnalyticsBackend : IAnalyticsBackend
             PreviousFilePath = Path.Combine(dataDirectory, PreviousFileName);
         }
     }
+
+    /// <summary>Events not written: the disk was full or nearly full, or one line was larger than the cap.</summary>
+    public int DroppedEvents { get; private set; }
 
     /// <summary>Where events go; absent when there is no data directory.</summary>
     public string? FilePath { get; }
@@ -107,11 +115,21 @@ public sealed class LocalAnalyticsBackend : IAnalyticsBackend
             return;
         }
 
+        if (line.WrittenCount > capBytes || !HasRoomFor(line.WrittenCount))
+        {
+            // The last bytes of the disk are the save's; an event that does not fit is dropped whole.
+            DroppedEvents++;
+            return;
+        }
+
+        long before = -1;
+        FileStream? file = null;
         try
         {
             if (!directoryMade)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+                DiskSpace.RegisterExpendable(PreviousFileName);
                 directoryMade = true;
             }
 
@@ -121,13 +139,54 @@ public sealed class LocalAnalyticsBackend : IAnalyticsBackend
                 File.Move(FilePath, PreviousFilePath!, overwrite: true);
             }
 
-            using var file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            file = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            before = file.Length;
             file.Write(line.WrittenSpan);
+            bytesSinceCheck += line.WrittenCount;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            DroppedEvents++;
+            freeAtCheck = 0;
+
+            // A line is written whole or not at all: what a failed write left is cut off again.
+            if (file is not null && before >= 0)
+            {
+                try
+                {
+                    file.SetLength(before);
+                }
+                catch (Exception cut) when (cut is IOException or UnauthorizedAccessException)
+                {
+                    log.Error("Analytics events file " + FilePath + " could not be cut back to whole lines: " + cut.Message);
+                }
+            }
+
             // An error, not an exception: an exception log would come back here as an event.
-            log.Error("Analytics events could not be written to " + FilePath + ": " + e.Message);
+            if (!DiskSpace.IsOutOfSpace(e))
+            {
+                log.Error("Analytics events could not be written to " + FilePath + ": " + e.Message);
+            }
         }
+        finally
+        {
+            file?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// True while the disk keeps <see cref="DiskSpace.Reserve"/> free after this line; measured
+    /// again only when the estimate (last measurement minus what was written since) nears the reserve.
+    /// </summary>
+    private bool HasRoomFor(int count)
+    {
+        if (freeAtCheck - bytesSinceCheck - count > 4 * DiskSpace.Reserve)
+        {
+            return true;
+        }
+
+        freeAtCheck = DiskSpace.Available(Path.GetDirectoryName(FilePath)!);
+        bytesSinceCheck = 0;
+        return freeAtCheck - count > DiskSpace.Reserve;
     }
 }

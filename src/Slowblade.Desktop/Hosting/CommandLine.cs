@@ -21,12 +21,16 @@ internal static class CommandLine
           --level N               start at level index N (0 = the first level); saved like a debug level move
           --input-script FILE     play a pointer script: a JSON array of {"frame": N, "down": true|false, "x": X, "y": Y},
                                   frames from the start of the run, x and y in 0-1 of the screen from the bottom-left
+          --autoplay              the bot plays from the start level; a pointer script or the device take over from it
+          --seed N                seed of the run's random draws and the bot's choices: a seed replays a run
+          --levels N              quit after N level ends, cleared or lost
           --help                  show this text
 
         Keys: Esc pause, F11 or Alt+Enter fullscreen, M mute.
 
         Exit codes: 0 done (also when the window is closed), 1 unexpected failure (details in slowblade.log),
-        2 bad command line, 3 no display or no usable OpenGL 3.3, 4 a screenshot could not be written.
+        2 bad command line, 3 no display or no usable OpenGL 3.3, 4 the data folder is in use by another
+        running copy of the game, 5 a screenshot could not be written.
         """;
 
     private delegate string? Handler(HostOptions options, ReadOnlySpan<string> values);
@@ -46,6 +50,9 @@ internal static class CommandLine
         ["--level"] = (1, static (o, v) => NonNegative(v[0], "--level", n => o.Level = n)),
         ["--input-script"] = (1, static (o, v) => ReadInputScript(v[0], o)),
         ["--headless"] = (0, static (o, _) => { o.Headless = true; return null; }),
+        ["--autoplay"] = (0, static (o, _) => { o.Autoplay = true; return null; }),
+        ["--seed"] = (1, static (o, v) => Whole(v[0], "--seed", n => o.Seed = n)),
+        ["--levels"] = (1, static (o, v) => Positive(v[0], "--levels", n => o.Levels = n)),
         ["--help"] = (0, static (o, _) => { o.Help = true; return null; }),
     };
 
@@ -104,6 +111,17 @@ internal static class CommandLine
         }
 
         options.InputScript = script;
+        return null;
+    }
+
+    private static string? Whole(string text, string name, Action<int> set)
+    {
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n))
+        {
+            return name + " takes a whole number, not \"" + text + "\".";
+        }
+
+        set(n);
         return null;
     }
 

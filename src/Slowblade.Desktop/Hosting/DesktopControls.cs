@@ -23,10 +23,14 @@ internal sealed class DesktopControls : IFrameSystem, IDisposable
     private readonly IWindowControl? window;
     private PauseScreen? screen;
 
-    public DesktopControls(GameEngine engine, IWindowControl? window)
+    private readonly bool pauseOnFocusLoss;
+
+    /// <summary><paramref name="pauseOnFocusLoss"/> is off for runs on the simulated clock, whose frame N must be the same moment whatever else the desktop does.</summary>
+    public DesktopControls(GameEngine engine, IWindowControl? window, bool pauseOnFocusLoss = true)
     {
         this.engine = engine;
         this.window = window;
+        this.pauseOnFocusLoss = pauseOnFocusLoss;
         Muted = engine.Settings.Get(MutedKey, "0") == "1";
         ApplySound();
         engine.AddSystem(FramePhase.Input, this, Order);
@@ -44,7 +48,7 @@ internal sealed class DesktopControls : IFrameSystem, IDisposable
     public void RunPhase(FramePhase phase)
     {
         var input = engine.Input;
-        if (input.FocusLost)
+        if (input.FocusLost && pauseOnFocusLoss)
         {
             Pause();
         }

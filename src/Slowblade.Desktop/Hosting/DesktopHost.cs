@@ -67,6 +67,13 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
     public static int Run(HostOptions options, ISceneFactory? scene, TextWriter errors)
     {
         ProcessStatics.ResetAll();
+        using var folder = DataFolderLock.TryAcquire(DataDirectory.Resolve(new ApplicationInfo().ProductName, options.DataDirectory), out var inUse);
+        if (inUse is not null)
+        {
+            errors.WriteLine("Slowblade: " + inUse);
+            return ExitCode.DataFolderInUse;
+        }
+
         if (options.Headless)
         {
             return RunHeadless(options, scene);
@@ -107,18 +114,20 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         using var host = new DesktopHost(engine, options);
         var audio = DeviceAudioOutput.TryStart(engine.Audio, engine.Log);
         (audio as DeviceAudioOutput)?.PaceTo(0.0);
-        using var controls = new DesktopControls(engine, new RaylibWindowControl());
+        using var controls = new DesktopControls(engine, new RaylibWindowControl(), pauseOnFocusLoss: !options.Simulated);
         if (options.RememberWindow && options.Width is null && options.Height is null)
         {
             controls.RestoreWindow();
         }
 
+        AutoplaySession.SeedEngine(engine, options);
         (scene ?? new DemoScene()).BuildScene(engine);
         AttachInputScript(engine, options);
+        var autoplay = AutoplaySession.Start(engine, options);
         var manual = clock as ManualClock;
         var started = false;
         var pacedTo = 0;
-        while (!Raylib.WindowShouldClose() && !controls.QuitRequested && (options.Frames is not { } limit || host.frame < limit) && host.ScreenshotFailure is null)
+        while (!Raylib.WindowShouldClose() && !controls.QuitRequested && (options.Frames is not { } limit || host.frame < limit) && host.ScreenshotFailure is null && autoplay?.Done != true)
         {
             if (!options.Simulated)
             {
@@ -288,8 +297,10 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         engine.Application.IsHeadless = true;
         engine.Application.ScreenWidth = HeadlessWidth;
         engine.Application.ScreenHeight = HeadlessHeight;
+        AutoplaySession.SeedEngine(engine, options);
         (scene ?? new DemoScene()).BuildScene(engine);
         AttachInputScript(engine, options);
+        var autoplay = AutoplaySession.Start(engine, options);
         var runner = new HeadlessRunner(engine);
         using var stop = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) =>
@@ -304,7 +315,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         {
             for (var i = 0; options.Frames is not { } limit || i < limit; i++)
             {
-                if (stop.IsCancellationRequested)
+                if (stop.IsCancellationRequested || autoplay?.Done == true)
                 {
                     break;
                 }

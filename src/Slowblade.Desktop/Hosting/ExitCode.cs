@@ -11,6 +11,9 @@ internal static class ExitCode
     public const int BadCommandLine = 2;
     public const int NoDisplay = 3;
 
+    /// <summary>Another running copy of the game holds the data folder.</summary>
+    public const int DataFolderInUse = 4;
+
     /// <summary>A screenshot asked for on the command line could not be written.</summary>
-    public const int ScreenshotFailed = 4;
+    public const int ScreenshotFailed = 5;
 }

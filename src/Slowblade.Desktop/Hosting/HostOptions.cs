@@ -28,6 +28,15 @@ internal sealed class HostOptions
     /// <summary>Restore the window's last placement at start (unless a size is given) and store it at the end; on for runs from the command line.</summary>
     public bool RememberWindow { get; set; }
 
+    /// <summary>The bot plays (unless a pointer script is given; the device still takes over).</summary>
+    public bool Autoplay { get; set; }
+
+    /// <summary>Seed of the run's random draws and of the bot's choices; null leaves them unseeded.</summary>
+    public int? Seed { get; set; }
+
+    /// <summary>Quit after this many level ends, cleared or lost; null does not count them.</summary>
+    public int? Levels { get; set; }
+
     /// <summary>True when the run uses the simulated clock (frame N is the same game moment on every run).</summary>
     public bool Simulated => Frames is not null || Headless;
 }

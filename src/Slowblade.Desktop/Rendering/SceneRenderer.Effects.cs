@@ -230,6 +230,12 @@ internal sealed unsafe partial class SceneRenderer
             var file = Path.Combine(library.ContentRoot, path + extension);
             if (File.Exists(file))
             {
+                if (!Slowblade.Engine.Assets.FontFileCheck.IsUsableFile(file, out var damage))
+                {
+                    log.Error("Font \"" + file + "\" is damaged (" + damage + "); the default font is used.");
+                    break;
+                }
+
                 var loaded = Raylib.LoadFontEx(file, 64, null, 0);
                 if (loaded.Texture.Id != 0 && loaded.Texture.Id != Raylib.GetFontDefault().Texture.Id)
                 {

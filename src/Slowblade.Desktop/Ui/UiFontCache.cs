@@ -1,4 +1,5 @@
 using Raylib_cs;
+using Slowblade.Engine.Assets;
 using Slowblade.Engine.Logging;
 using Slowblade.Engine.UI;
 
@@ -9,8 +10,8 @@ namespace Slowblade.Desktop.Ui;
 /// font's own glyphs with every fallback glyph the font lacks, so one DrawTextPro call draws mixed
 /// Latin, symbols and Japanese. Fallback glyphs are shifted onto the font's baseline. Atlases are
 /// rasterised at the smallest bucket at least as large as the drawn size (capped at the largest)
-/// and scaled with bilinear filtering. A font file Raylib cannot read is logged once and drawn with
-/// the fallback alone.
+/// and scaled with bilinear filtering. A font file that is damaged or that Raylib cannot read is
+/// logged once and drawn with the fallback alone.
 /// </summary>
 internal sealed unsafe class UiFontCache : IDisposable
 {
@@ -19,6 +20,7 @@ internal sealed unsafe class UiFontCache : IDisposable
 
     private readonly Dictionary<(FontFace? Font, FontFace? Fallback, int Bucket), Font> fonts = new();
     private readonly Logger log;
+    private readonly HashSet<string> reportedFiles = new(StringComparer.Ordinal);
 
     public UiFontCache(Logger log) => this.log = log;
 
@@ -62,7 +64,9 @@ internal sealed unsafe class UiFontCache : IDisposable
         var primary = font ?? fallback;
         var secondary = font is null ? null : fallback;
         var first = Rasterise(primary, null, size, out var firstCount);
-        var second = Rasterise(secondary, primary, size, out var secondCount);
+
+        // Without the primary's own glyphs, the fallback supplies every glyph it has.
+        var second = Rasterise(secondary, first is null ? null : primary, size, out var secondCount);
         if (first is null && second is null)
         {
             log.Error("No UI font could be rasterised; texts use Raylib's default font.");
@@ -151,6 +155,17 @@ internal sealed unsafe class UiFontCache : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Error($"UI font \"{file}\" could not be read: {e.Message}");
+            return null;
+        }
+
+        // The rasteriser trusts every offset in the file: a damaged one would crash the process.
+        if (!FontFileCheck.IsUsable(data, out var damage))
+        {
+            if (reportedFiles.Add(file))
+            {
+                log.Error($"UI font \"{file}\" is damaged ({damage}); texts use the fallback font.");
+            }
+
             return null;
         }
 

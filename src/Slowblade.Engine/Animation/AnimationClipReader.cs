@@ -23,6 +23,11 @@ public static class AnimationClipReader
 {
     public static AnimationClip Read(string json, string name)
     {
+        if (!JsonDocuments.CheckFloatsAndText(json, out var numbers))
+        {
+            throw new InvalidDataException(numbers);
+        }
+
         using (var document = JsonDocuments.Parse(json))
         {
             var root = document.RootElement;

@@ -155,5 +155,11 @@ public sealed partial class AssetStore
             log.Error("Data asset not loaded: " + label + ":1: " + type.Name + " cannot be read from JSON: " + e.Message);
             return null;
         }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or OverflowException or IOException or UnauthorizedAccessException)
+        {
+            // InvalidOperationException: a lone surrogate escape cannot become text.
+            log.Error("Data asset not loaded: " + label + ": " + e.Message);
+            return null;
+        }
     }
 }

@@ -42,7 +42,8 @@ internal static class DataAssetJson
         var values = new List<float>(4);
         while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
         {
-            values.Add(reader.GetSingle());
+            var value = reader.GetSingle();
+            values.Add(float.IsFinite(value) ? value : throw new JsonException("expected finite numbers"));
         }
 
         if (values.Count < min || values.Count > max)

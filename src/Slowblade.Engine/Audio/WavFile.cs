@@ -95,8 +95,14 @@ public static class WavFile
             }
             else if (id.SequenceEqual("data"u8))
             {
-                // A writer that was cut off leaves a size past the end: keep what is there.
-                data = bytes.Slice(body, (int)Math.Min(size, available));
+                if (size > available)
+                {
+                    error = "data chunk is truncated: it declares " + size.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                        + " bytes, the file holds " + available.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                    return false;
+                }
+
+                data = bytes.Slice(body, (int)size);
                 haveData = true;
             }
 

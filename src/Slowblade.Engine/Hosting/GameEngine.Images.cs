@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using Slowblade.Engine.Assets;
 using Slowblade.Engine.Rendering;
 
 namespace Slowblade.Engine.Hosting;
@@ -17,23 +17,10 @@ public sealed partial class GameEngine
 
     private Texture? LoadPngTexture(string file)
     {
-        Span<byte> header = stackalloc byte[24];
-        using (var stream = File.OpenRead(file))
+        // The host hands the file to a native decoder later; a truncated one is refused here.
+        if (!PngFileCheck.IsUsable(File.ReadAllBytes(file), out var width, out var height, out var error))
         {
-            if (stream.Read(header) < header.Length
-                || BinaryPrimitives.ReadUInt64BigEndian(header) != 0x89504E470D0A1A0AUL
-                || BinaryPrimitives.ReadUInt32BigEndian(header[12..]) != 0x49484452u)
-            {
-                Log.Error("Image " + file + " is not a PNG file.");
-                return null;
-            }
-        }
-
-        var width = BinaryPrimitives.ReadInt32BigEndian(header[16..]);
-        var height = BinaryPrimitives.ReadInt32BigEndian(header[20..]);
-        if (width <= 0 || height <= 0 || width > 16384 || height > 16384)
-        {
-            Log.Error("Image " + file + " has an unusable size.");
+            Log.Error("Image " + file + " is not loaded: " + error + ".");
             return null;
         }
 

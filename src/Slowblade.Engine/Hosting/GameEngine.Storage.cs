@@ -16,7 +16,7 @@ public sealed partial class GameEngine
     /// is set (tests and tools), so a test never touches the player's files.
     /// </summary>
     public SettingsStore Settings => settings ??= string.IsNullOrEmpty(Application.DataDirectory)
-        ? new SettingsStore(new MemorySettingsStorage(), Log, WallClock)
+        ? new SettingsStore(new MemorySettingsFile(), Log, WallClock)
         : SettingsStore.OpenFile(Application.DataDirectory, Log, WallClock);
 
     /// <summary>Replaces the store before first use (a test's own in-memory storage with its fault seam).</summary>

@@ -32,30 +32,46 @@ public sealed class PointerScript
 
         using (document)
         {
-            if (document.RootElement.ValueKind != JsonValueKind.Array)
+            try
             {
-                error = "a pointer script is a JSON array of events";
+                return TryRead(document, out script, out error);
+            }
+            catch (InvalidOperationException e)
+            {
+                // A member name or text holding a lone surrogate escape cannot be decoded.
+                script = null;
+                error = "text that cannot be decoded: " + e.Message;
+                return false;
+            }
+        }
+    }
+
+    private static bool TryRead(JsonDocument document, out PointerScript? script, out string error)
+    {
+        script = null;
+        if (document.RootElement.ValueKind != JsonValueKind.Array)
+        {
+            error = "a pointer script is a JSON array of events";
+            return false;
+        }
+
+        var events = new List<PointerScriptEvent>();
+        var index = 0;
+        foreach (var item in document.RootElement.EnumerateArray())
+        {
+            if (!TryReadEvent(item, out var e, out var problem))
+            {
+                error = "event " + index.ToString(CultureInfo.InvariantCulture) + ": " + problem;
                 return false;
             }
 
-            var events = new List<PointerScriptEvent>();
-            var index = 0;
-            foreach (var item in document.RootElement.EnumerateArray())
-            {
-                if (!TryReadEvent(item, out var e, out var problem))
-                {
-                    error = "event " + index.ToString(CultureInfo.InvariantCulture) + ": " + problem;
-                    return false;
-                }
-
-                events.Add(e);
-                index++;
-            }
-
-            script = new PointerScript(events);
-            error = "";
-            return true;
+            events.Add(e);
+            index++;
         }
+
+        script = new PointerScript(events);
+        error = "";
+        return true;
     }
 
     private static bool TryReadEvent(JsonElement item, out PointerScriptEvent e, out string problem)

@@ -104,8 +104,8 @@ internal sealed class JsonTree
                 var node = new JsonTree(JsonTreeKind.Object, line);
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    var key = reader.GetString()!;
                     var keyLine = lines.LineOf(reader.TokenStartIndex);
+                    var key = GetText(ref reader, keyLine);
                     if (node.Get(key) is not null)
                     {
                         throw new JsonException("duplicate member \"" + key + "\"", null, keyLine - 1, 0);
@@ -130,11 +130,16 @@ internal sealed class JsonTree
             }
 
             case JsonTokenType.String:
-                return new JsonTree(JsonTreeKind.String, line) { Text = reader.GetString()! };
+                return new JsonTree(JsonTreeKind.String, line) { Text = GetText(ref reader, line) };
             case JsonTokenType.Number:
             {
                 var isInteger = reader.TryGetInt64(out var integer);
-                return new JsonTree(JsonTreeKind.Number, line) { Number = reader.GetDouble(), IsInteger = isInteger, Integer = integer };
+                if (!reader.TryGetDouble(out var number) || !double.IsFinite(number))
+                {
+                    throw new JsonException("the number is out of range", null, line - 1, 0);
+                }
+
+                return new JsonTree(JsonTreeKind.Number, line) { Number = number, IsInteger = isInteger, Integer = integer };
             }
 
             case JsonTokenType.True:
@@ -143,6 +148,19 @@ internal sealed class JsonTree
                 return new JsonTree(JsonTreeKind.False, line);
             default:
                 return new JsonTree(JsonTreeKind.Null, line);
+        }
+    }
+
+    private static string GetText(ref Utf8JsonReader reader, int line)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException e)
+        {
+            // A lone surrogate escape cannot become text.
+            throw new JsonException(e.Message, null, line - 1, 0);
         }
     }
 

@@ -197,7 +197,7 @@ internal sealed partial class TemplateParser
 
         if (type == typeof(float))
         {
-            return (float)ReadNumber(node, field);
+            return ReadFloat(node, field);
         }
 
         if (type == typeof(double))
@@ -207,7 +207,8 @@ internal sealed partial class TemplateParser
 
         if (type == typeof(decimal))
         {
-            return (decimal)ReadNumber(node, field);
+            var number = ReadNumber(node, field);
+            return Math.Abs(number) < 7.9e28 ? (decimal)number : throw Fail(node.Line, field, number.ToString(CultureInfo.InvariantCulture) + " does not fit a Decimal");
         }
 
         if (type.IsPrimitive && type != typeof(char) && type != typeof(nint) && type != typeof(nuint))
@@ -275,7 +276,7 @@ internal sealed partial class TemplateParser
                 {
                     if (key == "intensity")
                     {
-                        color = color.Intensified((float)ReadNumber(value, field + ".intensity"));
+                        color = color.Intensified(ReadFloat(value, field + ".intensity"));
                     }
                     else if (key != "hex")
                     {
@@ -303,7 +304,7 @@ internal sealed partial class TemplateParser
         var result = new float[node.Items.Count];
         for (var i = 0; i < result.Length; i++)
         {
-            result[i] = (float)ReadNumber(node.Items[i], field);
+            result[i] = ReadFloat(node.Items[i], field);
         }
 
         return result;
@@ -324,7 +325,25 @@ internal sealed partial class TemplateParser
     }
 
     private double ReadNumber(JsonTree node, string field)
-        => node.Kind == JsonTreeKind.Number ? node.Number : throw Fail(node.Line, field, "expected a number, got " + node.KindName);
+        => node.Kind != JsonTreeKind.Number ? throw Fail(node.Line, field, "expected a number, got " + node.KindName)
+            : double.IsFinite(node.Number) ? node.Number
+            : throw Fail(node.Line, field, "the number is not finite");
+
+    private float ReadFloat(JsonTree node, string field)
+    {
+        var value = ReadNumber(node, field);
+        return Math.Abs(value) <= float.MaxValue
+            ? (float)value
+            : throw Fail(node.Line, field, value.ToString(CultureInfo.InvariantCulture) + " does not fit a Single");
+    }
+
+    /// <summary>Positions and scales of scene objects: beyond this the physics world cannot hold them.</summary>
+    private const float MaximumSceneExtent = 1e6f;
+
+    private Vector3 CheckSceneExtent(Vector3 value, JsonTree node, string field)
+        => MathF.Abs(value.X) <= MaximumSceneExtent && MathF.Abs(value.Y) <= MaximumSceneExtent && MathF.Abs(value.Z) <= MaximumSceneExtent
+            ? value
+            : throw Fail(node.Line, field, "out of range: each component lies within ±" + MaximumSceneExtent.ToString(CultureInfo.InvariantCulture));
 
     private long ReadInteger(JsonTree node, string field)
         => node.Kind == JsonTreeKind.Number && node.IsInteger ? node.Integer : throw Fail(node.Line, field, "expected an integer, got " + (node.Kind == JsonTreeKind.Number ? node.Number.ToString(CultureInfo.InvariantCulture) : node.KindName));

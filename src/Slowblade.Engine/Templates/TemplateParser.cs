@@ -128,13 +128,16 @@ internal sealed partial class TemplateParser
                 obj.Layer = (int)layer;
                 return true;
             case "position":
-                obj.Position = (Vector3)ReadConstant(value, typeof(Vector3), label + ".position")!;
+                obj.Position = CheckSceneExtent((Vector3)ReadConstant(value, typeof(Vector3), label + ".position")!, value, label + ".position");
                 return true;
             case "rotation":
                 obj.Rotation = (Quaternion)ReadConstant(value, typeof(Quaternion), label + ".rotation")!;
                 return true;
             case "scale":
-                obj.Scale = value.Kind == JsonTreeKind.Number ? new Vector3((float)value.Number) : (Vector3)ReadConstant(value, typeof(Vector3), label + ".scale")!;
+                obj.Scale = CheckSceneExtent(
+                    value.Kind == JsonTreeKind.Number ? new Vector3(ReadFloat(value, label + ".scale")) : (Vector3)ReadConstant(value, typeof(Vector3), label + ".scale")!,
+                    value,
+                    label + ".scale");
                 return true;
             default:
                 return false;

@@ -16,6 +16,7 @@ public static class EffectMaterials
     public const string Blood = "Fx/M_Blood";
     public const string KnifeSettled = "Fx/M_Knife_Settled";
     public const string Prop = "Fx/M_Prop";
+    public const string DefeatBurst = "Fx/M_DefeatBurst";
 
     public static Material? Get(GameEngine engine, string path)
     {
@@ -31,6 +32,7 @@ public static class EffectMaterials
             Blood => ("Custom/NeonRim", new Color(0.7f, 0.02f, 0.05f)),
             KnifeSettled => (Shader.LitName, new Color(0.35f, 0.37f, 0.4f)),
             Prop => (Shader.LitName, new Color(0.5f, 0.52f, 0.58f)),
+            DefeatBurst => ("Custom/HDRUnlit", new Color(3.2f, 0.35f, 0.3f)),
             _ => (null, default(Color)),
         };
         if (shaderName is null)

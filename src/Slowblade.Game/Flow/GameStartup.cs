@@ -27,9 +27,9 @@ public static class GameStartup
     {
         engine.Assets.ComponentTypes.Register(typeof(SystemService).Assembly);
         engine.Assets.ComponentTypes.Register(typeof(Main).Assembly);
-        if (engine.Services.Get<ISettingsStore>() is null)
+        if (engine.Services.Get<ISaveStore>() is null)
         {
-            engine.Services.Set<ISettingsStore>(new EngineSettingsStore(engine.Settings));
+            engine.Services.Set<ISaveStore>(new EngineSaveStore(engine.Settings));
         }
 
         var root = engine.Scene.Instantiate(SceneTemplatePath);

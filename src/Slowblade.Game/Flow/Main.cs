@@ -204,7 +204,7 @@ public sealed partial class Main : Component, IFixedUpdatable, IUpdatable, IPoin
         userData = systemService.IsAlive() ? systemService.LoadUserData<UserData>() : new UserData();
         if (startLevelIndex is { } startAt)
         {
-            userData.levelIndex = Math.Max(0, startAt);
+            userData.levelIndex = UserData.ClampLevelIndex(startAt);
             SaveUserData();
         }
 
@@ -238,7 +238,8 @@ public sealed partial class Main : Component, IFixedUpdatable, IUpdatable, IPoin
             weaponSelectHud.OnShown -= onWeaponUiShown;
         }
 
-        if (weaponSelectFrozen)
+        // The host may tear the scene down after it unbound its engine; there is no time to resume then.
+        if (weaponSelectFrozen && Slowblade.Engine.Hosting.EngineRuntime.CurrentOrNull is not null)
         {
             weaponSelectFrozen = false;
             TimeController.SetPaused(false);

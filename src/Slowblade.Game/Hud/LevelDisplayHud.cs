@@ -7,77 +7,110 @@ using Slowblade.Game.Levels;
 
 namespace Slowblade.Game.Hud;
 
-/// <summary>The "LEVEL n" label at the top of the screen; driven by the scene controller each frame.</summary>
+/// <summary>
+/// The "LEVEL n" label in the top-left corner; fades out while the kill cam runs and when the
+/// level ends. Lives with the scene controller for the whole run; driven by it each frame.
+/// </summary>
 public class LevelDisplayHud : Component
 {
-    public const string FontPath = "Fonts/BebasNeue-Regular";
+    public const string FontResourcePath = "Fonts/BebasNeue-Regular";
     public const int SortingOrder = 50;
 
     /// <summary>Fade time of the label, real seconds.</summary>
-    public const float FadeTime = 0.35f;
+    public const float FadeDuration = 0.35f;
 
     /// <summary>1 shows the label (set at start-up).</summary>
     public static int GlobalLevelDisplayMode;
 
+    public int fontSize = 56;
+    public Vector2 anchoredPosition = new(40f, -40f);
+    public Color textColor = new(1f, 1f, 1f, 0.5f);
+    public Vector2 referenceResolution = new(720f, 1440f);
+
     /// <summary>The label shows when true and fades out when false.</summary>
     [NonSerialized]
-    public bool hudShown;
+    public bool hudShown = true;
 
-    private Text? label;
-    private CanvasGroup? group;
+    private Canvas? canvas;
+    private CanvasGroup? canvasGroup;
+    private Text? text;
+    private bool killCamActive;
+    private float alpha;
     private int shownIndex = -1;
 
-    public string LabelText => label?.Content ?? "";
+    public string LabelText => text?.Content ?? "";
 
-    public float Alpha => group?.Alpha ?? 0f;
+    public float Alpha => canvasGroup?.Alpha ?? 0f;
+
+    public Text? Label => text;
+
+    public Canvas? CanvasRoot => canvas;
 
     public static void ResetStatics() => GlobalLevelDisplayMode = 0;
 
     /// <summary>Shows "LEVEL {index + 1}"; formats only when the index changes.</summary>
     public virtual void SetLevelIndex(int levelIndex0Based)
     {
-        EnsureBuilt();
-        if (shownIndex != levelIndex0Based)
+        if (text is not null && shownIndex != levelIndex0Based)
         {
             shownIndex = levelIndex0Based;
-            label!.Content = "LEVEL " + (levelIndex0Based + 1).ToString(CultureInfo.InvariantCulture);
+            text.Content = "LEVEL " + (levelIndex0Based + 1).ToString(CultureInfo.InvariantCulture);
         }
 
-        hudShown = GlobalLevelDisplayMode == 1;
+        hudShown = true;
     }
+
+    public virtual void SetShown(bool shown) => hudShown = shown;
 
     public virtual void ManualUpdate(Level? level)
     {
-        if (group is null)
+        killCamActive = level.IsAlive() && level.KillCam is { } killCam && killCam.IsAlive() && killCam.IsActive;
+        ApplyVisibility();
+        if (GlobalLevelDisplayMode != 1 || canvasGroup is null)
         {
             return;
         }
 
-        var step = Engine.Time.UnscaledDeltaTime / FadeTime;
-        group.Alpha = MathX.Clamp01(group.Alpha + (hudShown ? step : -step));
+        var target = hudShown && !killCamActive ? 1f : 0f;
+        alpha = MathX.MoveTowards(alpha, target, Engine.Time.UnscaledDeltaTime / FadeDuration);
+        canvasGroup.Alpha = alpha;
     }
 
-    private void EnsureBuilt()
+    protected override void Awake()
     {
-        if (label is not null)
-        {
-            return;
-        }
+        canvas = Engine.UI.CreateCanvas("LevelDisplayHudCanvas", SortingOrder, referenceResolution, 0f, Transform);
+        canvas.GetComponent<CanvasScaler>()!.ScreenMatchMode = ScreenMatchMode.Expand;
+        canvas.GetComponent<GraphicRaycaster>()!.Enabled = false;
+        canvasGroup = canvas.GameObject.AddComponent<CanvasGroup>();
+        canvasGroup.Interactable = false;
+        canvasGroup.BlocksRaycasts = false;
+        canvasGroup.Alpha = 0f;
+        var rect = Engine.UI.CreateElement("LevelText", canvas.Transform);
+        rect.Place(new Vector2(0f, 1f), new Vector2(400f, 100f), anchoredPosition);
+        text = rect.GameObject.AddComponent<Text>();
+        text.Font = FontResourcePath;
+        text.FontSize = fontSize;
+        text.Alignment = TextAnchor.UpperLeft;
+        text.Color = textColor;
+        text.RaycastTarget = false;
+        alpha = 0f;
+        ApplyVisibility();
+    }
 
-        var canvas = Engine.UI.CreateCanvas("LevelDisplayCanvas", SortingOrder, new Vector2(720f, 1440f), 0.5f, Transform);
-        group = canvas.GameObject.AddComponent<CanvasGroup>();
-        group.Alpha = 0f;
-        group.BlocksRaycasts = false;
-        var rect = Engine.UI.CreateElement("LevelLabel", canvas.Transform);
-        rect.Place(new Vector2(0.5f, 1f), new Vector2(600f, 110f), new Vector2(0f, -90f));
-        label = rect.GameObject.AddComponent<Text>();
-        label.Font = FontPath;
-        label.FontSize = 84;
-        label.Alignment = TextAnchor.MiddleCenter;
-        label.Color = new Color(1f, 1f, 1f, 0.92f);
-        label.RaycastTarget = false;
-        var outline = rect.GameObject.AddComponent<Outline>();
-        outline.EffectColor = new Color(0f, 0f, 0f, 0.6f);
-        outline.EffectDistance = new Vector2(3f, -3f);
+    protected override void OnDestroy()
+    {
+        if (canvas.IsAlive())
+        {
+            GameObject.Destroy(canvas.GameObject);
+        }
+    }
+
+    private void ApplyVisibility()
+    {
+        var active = GlobalLevelDisplayMode == 1;
+        if (canvas is not null && canvas.GameObject.ActiveSelf != active)
+        {
+            canvas.GameObject.SetActive(active);
+        }
     }
 }

@@ -5,53 +5,65 @@ using Slowblade.Engine.UI;
 
 namespace Slowblade.Game.Hud;
 
-/// <summary>Fades a level in from black on real time; driven by its level each frame.</summary>
+/// <summary>Fades a level in from a full-screen colour on real time; driven by its level each frame.</summary>
 public class LevelIntroFader : Component
 {
     public const int SortingOrder = 90;
 
-    private Image? black;
-    private float duration;
-    private float elapsed;
+    public Color color = new(0f, 0f, 0f, 1f);
 
-    /// <summary>Opacity of the black cover, 1 at the start of the fade, 0 when done.</summary>
+    private Canvas? canvas;
+    private Image? image;
+    private float remaining;
+    private float duration;
+
+    /// <summary>Opacity of the cover, 1 at the start of the fade, 0 when done.</summary>
     public float Alpha { get; private set; }
+
+    public float Duration => duration;
+
+    public bool ImageEnabled => image.IsAlive() && image.Enabled;
 
     public virtual void BeginIntroFade(float fadeDuration)
     {
-        duration = fadeDuration;
-        elapsed = 0f;
-        Alpha = fadeDuration > 0f ? 1f : 0f;
-        if (!black.IsAlive())
+        if (!image.IsAlive())
         {
-            var canvas = Engine.UI.CreateCanvas("IntroFadeCanvas", SortingOrder, new Vector2(1080f, 1920f), 0.5f, Transform);
-            var rect = Engine.UI.CreateElement("Black", canvas.Transform);
+            canvas = Engine.UI.CreateCanvas("LevelIntroFader", SortingOrder, new Vector2(1080f, 1920f), 0.5f, Transform);
+            canvas.GetComponent<GraphicRaycaster>()!.Enabled = false;
+            var rect = Engine.UI.CreateElement("FadeImage", canvas.Transform);
             rect.Stretch();
-            black = rect.GameObject.AddComponent<Image>();
-            black.RaycastTarget = false;
+            image = rect.GameObject.AddComponent<Image>();
+            image.RaycastTarget = false;
         }
 
-        Apply();
+        duration = MathF.Max(fadeDuration, 0.01f);
+        remaining = duration;
+        Alpha = 1f;
+        image.Color = color with { A = 1f };
+        image.Enabled = true;
     }
 
     public virtual void ManualUpdate()
     {
-        if (Alpha <= 0f)
+        if (remaining <= 0f || !image.IsAlive())
         {
             return;
         }
 
-        elapsed += Engine.Time.UnscaledDeltaTime;
-        Alpha = duration > 0f ? MathX.Clamp01(1f - (elapsed / duration)) : 0f;
-        Apply();
+        remaining -= Engine.Time.UnscaledDeltaTime;
+        Alpha = MathX.Clamp01(remaining / duration);
+        image.Color = color with { A = Alpha };
+        if (remaining <= 0f)
+        {
+            image.Enabled = false;
+        }
     }
 
-    private void Apply()
+    protected override void OnDestroy()
     {
-        if (black.IsAlive())
+        if (canvas.IsAlive())
         {
-            black.Color = new Color(0f, 0f, 0f, Alpha);
-            black.GameObject.SetActive(Alpha > 0f);
+            GameObject.Destroy(canvas.GameObject);
         }
     }
 }

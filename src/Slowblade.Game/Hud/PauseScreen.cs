@@ -86,7 +86,7 @@ public sealed class PauseScreen : Component
         var rect = Engine.UI.CreateElement(name, parent);
         rect.Place(new Vector2(0.5f, 0.5f), box, offset);
         var label = rect.GameObject.AddComponent<Text>();
-        label.Font = LevelDisplayHud.FontPath;
+        label.Font = LevelDisplayHud.FontResourcePath;
         label.FontSize = size;
         label.Content = content;
         label.Alignment = TextAnchor.MiddleCenter;

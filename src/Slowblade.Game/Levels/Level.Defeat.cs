@@ -7,7 +7,7 @@ namespace Slowblade.Game.Levels;
 
 public sealed partial class Level
 {
-    /// <summary>Material of the defeat particle burst; no burst without one.</summary>
+    /// <summary>Material of the defeat particle burst; unset, the shared glowing red of <see cref="EffectMaterials.DefeatBurst"/>.</summary>
     public Material? deathParticleMaterial;
 
     private SaturationVolume? deathDesatVolume;
@@ -32,9 +32,10 @@ public sealed partial class Level
 
     partial void BurstDefeatParticles()
     {
-        if (Player is not null && deathParticleMaterial is not null)
+        var material = deathParticleMaterial ?? EffectMaterials.Get(Engine, EffectMaterials.DefeatBurst);
+        if (Player is not null && material is not null)
         {
-            BloodParticle.Burst(Player.Transform.Position + new Vector3(0f, 1f, 0f), deathParticleCount, deathParticleSpeed, deathParticleMaterial, deathParticleLifetime, deathParticleSize);
+            BloodParticle.Burst(Player.Transform.Position + new Vector3(0f, 1f, 0f), deathParticleCount, deathParticleSpeed, material, deathParticleLifetime, deathParticleSize);
         }
     }
 }

@@ -7,8 +7,8 @@ using Slowblade.Game.Waves;
 namespace Slowblade.Game.Levels;
 
 /// <summary>
-/// The dark floor with its glowing grid, built when the level is made. The grid takes the world
-/// colour of the level's <see cref="LevelMeta"/> as <see cref="GridWorldColor"/> reports it.
+/// The dark floor with its glowing grid, built when the level is made. <see cref="GridWorldColor"/>
+/// gives its lines the world colour of the level through the renderer's property block.
 /// </summary>
 public sealed class NeonFloor : Component
 {
@@ -25,7 +25,6 @@ public sealed class NeonFloor : Component
     public float gridSize = 1f;
 
     private Material? material;
-    private Color appliedColor;
 
     public Material? Material => material;
 
@@ -46,21 +45,10 @@ public sealed class NeonFloor : Component
         ApplyColor(new LevelMeta().gridColor);
     }
 
-    /// <summary>Each frame the level's grid colour effect runs: follows the world colour when it changes.</summary>
-    public void Follow(GridWorldColor worldColor)
-    {
-        var color = worldColor.GridColor;
-        if (color != appliedColor)
-        {
-            ApplyColor(color);
-        }
-    }
-
     protected override void OnDestroy() => material?.Destroy();
 
     private void ApplyColor(Color color)
     {
-        appliedColor = color;
         material?.SetColor("_LineColor", color);
     }
 }

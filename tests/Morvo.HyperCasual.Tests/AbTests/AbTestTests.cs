@@ -94,9 +94,9 @@ public sealed class AbTestTests : IDisposable
     [Fact]
     public void InitializeAbTests_Slots_PadsGapsStoresNullWithoutVibratorAndSaves()
     {
-        var store = new MemorySettingsStore();
+        var store = new MemorySaveStore();
         var service = engine.Scene.CreateObject("SystemService").AddComponent<SystemService>();
-        service.SettingsStore = store;
+        service.SaveStore = store;
         service.GroupDraw = n => n - 1;
         service.CurrentSaveData.testGroupValues.Add("left over");
 

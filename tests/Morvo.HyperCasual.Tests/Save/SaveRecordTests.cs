@@ -1,5 +1,6 @@
 using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Logging;
+using Slowblade.Engine.Storage;
 
 namespace Morvo.HyperCasual.Tests.Save;
 
@@ -9,7 +10,7 @@ public sealed class SaveRecordTests : IDisposable
 
     private readonly MemoryLogSink logSink = new();
     private readonly GameEngine engine;
-    private readonly MemorySettingsStore store = new();
+    private readonly MemorySaveStore store = new();
 
     public SaveRecordTests()
     {
@@ -31,7 +32,7 @@ public sealed class SaveRecordTests : IDisposable
     private SystemService NewService()
     {
         var service = engine.Scene.CreateObject("SystemService").AddComponent<SystemService>();
-        service.SettingsStore = store;
+        service.SaveStore = store;
         return service;
     }
 
@@ -144,6 +145,22 @@ public sealed class SaveRecordTests : IDisposable
         Assert.Equal(before, store.GetString(Key));
         Assert.Equal(3, service.LoadUserData<ProgressRecord>().level);
         Assert.Equal(1, logSink.Count(LogLevel.Exception));
+    }
+
+    [Fact]
+    public void Save_NonFiniteNumberInTheRecord_IsPutBackToItsDefault_SoSavingNeverStops()
+    {
+        var service = NewService();
+        service.CurrentSaveData.totalPlayTime = double.PositiveInfinity;
+        service.CurrentSaveData.prevFps = float.NaN;
+
+        Assert.True(service.Save());
+        Assert.True(service.Save());
+
+        Assert.Contains("\"totalPlayTime\":0,", store.GetString(Key), StringComparison.Ordinal);
+        Assert.Contains("\"prevFps\":0,", store.GetString(Key), StringComparison.Ordinal);
+        var error = Assert.Single(logSink.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Contains("totalPlayTime, prevFps", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,11 +1,12 @@
 using Morvo.HyperCasual.Tests.Support;
 using Slowblade.Engine.Logging;
+using Slowblade.Engine.Storage;
 
 namespace Morvo.HyperCasual.Tests.Services;
 
 public sealed class SystemServiceTests
 {
-    private readonly MemorySettingsStore store = new();
+    private readonly MemorySaveStore store = new();
 
     [Fact]
     public void ManualStart_TwoStartsOnOneStore_SendsFirstOpenOnceAndFirst()

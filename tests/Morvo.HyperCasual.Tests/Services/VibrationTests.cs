@@ -27,7 +27,7 @@ public sealed class VibrationTests
     [Fact]
     public void Switch_SameValueOrOff_NeitherSavesNorVibrates()
     {
-        var store = new MemorySettingsStore();
+        var store = new MemorySaveStore();
         using var run = new ServiceRun(store);
         var service = run.Service;
         service.VibrationDevice = new Vibrator(motor, clock);

@@ -16,7 +16,7 @@ internal sealed class ServiceRun : IDisposable
     /// <param name="store">The kit store to use; none uses the engine's own stored settings in <paramref name="dataDirectory"/>.</param>
     /// <param name="dataDirectory">The run's data directory; none keeps the engine's settings in memory.</param>
     /// <param name="frameTime">Simulated seconds per frame.</param>
-    public ServiceRun(ISettingsStore? store, string dataDirectory = "", double frameTime = 0.25)
+    public ServiceRun(ISaveStore? store, string dataDirectory = "", double frameTime = 0.25)
     {
         Engine = new GameEngine(new ManualClock(), new Logger(LogSink));
         Engine.Application.DataDirectory = dataDirectory;
@@ -25,7 +25,7 @@ internal sealed class ServiceRun : IDisposable
         Service = host.AddComponent<SystemService>();
         if (store is not null)
         {
-            Service.SettingsStore = store;
+            Service.SaveStore = store;
         }
 
         Service.AnalyticsBackend = Backend;

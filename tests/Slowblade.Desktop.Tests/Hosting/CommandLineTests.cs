@@ -19,6 +19,17 @@ public sealed class CommandLineTests
         Assert.Equal(0, options.Level);
     }
 
+    [Fact]
+    public void Parse_AutoplaySeedAndLevels_Read()
+    {
+        var options = CommandLine.Parse(["--autoplay", "--seed", "-3", "--levels", "20", "--headless"], out var error);
+
+        Assert.Null(error);
+        Assert.NotNull(options);
+        Assert.Equal((true, -3, 20), (options.Autoplay, options.Seed, options.Levels));
+        Assert.Null(CommandLine.Parse([], out _)!.Seed);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--width")]
@@ -29,6 +40,9 @@ public sealed class CommandLineTests
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--level", "-1")]
     [InlineData("--input-script", "no-such-script.json")]
+    [InlineData("--levels", "0")]
+    [InlineData("--seed", "one")]
+    [InlineData("--seed")]
     public void Parse_BadCommandLine_NamesTheProblem(params string[] args)
     {
         Assert.Null(CommandLine.Parse(args, out var error));
@@ -63,9 +77,35 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Headless_AutoplayTwentyLevels_ClearsThroughTheTableAndQuitsWithoutAnError()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "slowblade-soak-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var options = new HostOptions { Headless = true, Autoplay = true, Seed = 1, Levels = 20, DataDirectory = directory, Level = 0 };
+
+            Assert.Equal(ExitCode.Done, DesktopHost.Run(options, new GameScene(options.Level), TextWriter.Null));
+
+            var log = File.ReadAllLines(Path.Combine(directory, "slowblade.log"));
+            var ends = log.Where(l => l.Contains(" Level end ", StringComparison.Ordinal)).ToArray();
+            Assert.Equal(20, ends.Length);
+            for (var i = 0; i < ends.Length; i++)
+            {
+                Assert.Contains("Level end " + (i + 1) + ": index " + i + " (Level_" + (i % 8).ToString("000", System.Globalization.CultureInfo.InvariantCulture) + ") cleared", ends[i], StringComparison.Ordinal);
+            }
+
+            Assert.DoesNotContain(log, l => l.Contains(" error ", StringComparison.Ordinal) || l.Contains(" exception ", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    [Fact]
     public void Usage_ListsEveryOptionAndExitCode()
     {
-        foreach (var word in (string[])["--width", "--height", "--data-dir", "--frames", "--screenshot ", "--screenshot-at", "--headless", "--level", "--input-script", "--help", "0 done", "2 bad command line", "3 no display"])
+        foreach (var word in (string[])["--width", "--height", "--data-dir", "--frames", "--screenshot ", "--screenshot-at", "--headless", "--level", "--input-script", "--autoplay", "--seed", "--levels", "--help", "0 done", "2 bad command line", "3 no display"])
         {
             Assert.Contains(word, CommandLine.Usage, StringComparison.Ordinal);
         }

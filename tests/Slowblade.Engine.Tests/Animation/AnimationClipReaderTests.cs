@@ -18,6 +18,9 @@ public sealed class AnimationClipReaderTests
     [InlineData("{ \"length\": 1, \"keys\": [ { \"time\": 0, \"pose\": { \"Head\": [0, 0] } } ] }", "keys[0].pose.Head must be an array of three numbers")]
     [InlineData("{ \"length\": 1, \"keys\": [ { \"time\": 0.5, \"pose\": { \"Head\": [1, 0, 0] } }, { \"time\": 0.2, \"pose\": { \"Head\": [2, 0, 0] } } ] }", "ascending")]
     [InlineData("{ \"length\": 1, \"keys\": [ { \"time\": 0 } ], \"events\": [ { \"time\": 0.5 } ] }", "events[0].name")]
+    [InlineData("{ \"length\": 1,\n \"keys\": [ { \"time\": 0, \"pose\": { \"Head\": [1e39, 0, 0] } } ] }", "line 2: the number 1e39 is out of range")]
+    [InlineData("{ \"length\": 1,\n\n \"keys\": [ { \"time\": 1e400 } ] }", "line 3: the number 1e400 is out of range")]
+    [InlineData("{ \"length\": 1, \"name\": \"\\udc00\", \"keys\": [ { \"time\": 0 } ] }", "line 1: text that cannot be decoded")]
     public void Read_MalformedClip_ThrowsNamingTheField(string json, string expected)
     {
         var e = Assert.Throws<InvalidDataException>(() => AnimationClipReader.Read(json, "Bad"));

@@ -16,6 +16,7 @@ public sealed class WavFileTests
         { "three channels", Header(3, 48000, 16, data: true) },
         { "12-bit", Header(1, 48000, 12, data: true) },
         { "rate 0", Header(1, 0, 16, data: true) },
+        { "data cut short", WavFile.Encode(new AudioClip("cut", new float[64], 1, 48000))[..100] },
     };
 
     [Theory]

@@ -13,6 +13,8 @@ public sealed class PointerScriptTests
     [InlineData("[{\"frame\": 0, \"down\": true, \"x\": 0.5, \"y\": 0.5}, {\"frame\": 2, \"down\": 1, \"x\": 0, \"y\": 0}]", "event 1: \"down\"")]
     [InlineData("[{\"frame\": 0, \"down\": true, \"x\": 1.5, \"y\": 0.5}]", "0–1")]
     [InlineData("[{\"frame\": 0,\n \"down\": tru", "line 2")]
+    [InlineData("[{\"frame\": 1, \"down\": true, \"x\": 0.5, \"y\": 0.5, \"\\udc00\": 1}]", "cannot be decoded")]
+    [InlineData("[{\"fr\\ud800ame\": 1, \"down\": true, \"x\": 0.5, \"y\": 0.5}]", "cannot be decoded")]
     public void TryParse_MalformedScript_FailsWithReason(string json, string reasonPart)
     {
         Assert.False(PointerScript.TryParse(json, out var script, out var error));

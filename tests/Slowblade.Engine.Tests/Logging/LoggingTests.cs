@@ -113,6 +113,33 @@ public sealed class LoggingTests
     }
 
     [Fact]
+    public void FileSink_LineLargerThanTheCap_IsDroppedWhole_AndNotedWhenWritingResumes()
+    {
+        var directory = Path.Combine(Path.GetTempPath(), "slowblade-log-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var sink = new FileLogSink(directory, new ManualWallClock(new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc)), maximumBytes: 300);
+            var log = new Logger(sink);
+            log.Info("before");
+            log.Info(new string('x', 400));
+            Assert.Equal(1, sink.DroppedLines);
+            log.Info("after");
+
+            sink.Dispose();
+            var lines = File.ReadAllText(sink.Path).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(3, lines.Length);
+            Assert.EndsWith("info before", lines[0], StringComparison.Ordinal);
+            Assert.Contains("1 log line(s) dropped", lines[1], StringComparison.Ordinal);
+            Assert.EndsWith("info after", lines[2], StringComparison.Ordinal);
+            Assert.DoesNotContain("xxx", File.ReadAllText(sink.Path), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+    }
+
+    [Fact]
     public void FileSink_AfterDispose_WritesNothingAndHoldsNoFile()
     {
         var directory = Path.Combine(Path.GetTempPath(), "slowblade-log-" + Guid.NewGuid().ToString("N"));

@@ -18,12 +18,12 @@ public sealed class SettingsStoreTests : IDisposable
         }
     }
 
-    private SettingsStore Open(ISettingsStorage storage) => new(storage, new Logger(sink), new ManualWallClock(stamp));
+    private SettingsStore Open(ISettingsFile storage) => new(storage, new Logger(sink), new ManualWallClock(stamp));
 
     [Fact]
     public void SetGetDelete_WriteThrough_AndSurviveReopening()
     {
-        var storage = new MemorySettingsStorage();
+        var storage = new MemorySettingsFile();
         var store = Open(storage);
         Assert.True(store.Set("volume", "0.5"));
         Assert.True(store.Set("name", "ä \"quoted\""));
@@ -39,7 +39,7 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void WriteInterruptedBeforeRename_LeavesTheOldContent_ReportsFailure_AndRetries()
     {
-        var storage = new MemorySettingsStorage();
+        var storage = new MemorySettingsFile();
         var store = Open(storage);
         store.Set("level", "3");
         var before = storage.Document;
@@ -62,7 +62,7 @@ public sealed class SettingsStoreTests : IDisposable
     [InlineData("")]
     public void UnreadableDocument_IsKeptAsideWithAStamp_AndAFreshStoreStarts(string document)
     {
-        var storage = new MemorySettingsStorage(document);
+        var storage = new MemorySettingsFile(document);
         var store = Open(storage);
 
         Assert.Equal(0, store.Count);
@@ -75,7 +75,7 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void DocumentThatCannotBeRead_IsNeverOverwritten()
     {
-        var storage = new MemorySettingsStorage("{\"level\":\"9\"}") { FailReads = true };
+        var storage = new MemorySettingsFile("{\"level\":\"9\"}") { FailReads = true };
         var store = Open(storage);
 
         Assert.False(store.Set("level", "1"));
@@ -86,25 +86,79 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void FileStore_InterruptedWrite_KeepsTheFile_AndAnUnreadableFileIsBackedUp()
     {
-        var storage = new FileSettingsStorage(directory);
+        var storage = new SettingsFile(directory);
         var store = Open(storage);
         store.Set("level", "3");
         storage.BeforeRename = () => throw new IOException("disk full");
         Assert.False(store.Set("level", "4"));
         storage.BeforeRename = null;
-        Assert.Equal("3", Open(new FileSettingsStorage(directory)).Get("level"));
+        Assert.Equal("3", Open(new SettingsFile(directory)).Get("level"));
 
         File.WriteAllText(storage.Location, "{\"level\":");
-        var fresh = Open(new FileSettingsStorage(directory));
+        var fresh = Open(new SettingsFile(directory));
         var backup = Path.Combine(directory, "settings.json.unreadable-20260102T030405Z");
         Assert.Equal(backup, fresh.UnreadableBackup);
         Assert.Equal("{\"level\":", File.ReadAllText(backup));
         Assert.False(File.Exists(storage.Location));
 
-        var second = Open(new FileSettingsStorage(directory));
+        var second = Open(new SettingsFile(directory));
         File.WriteAllText(storage.Location, "garbage");
-        Assert.EndsWith("-2", Open(new FileSettingsStorage(directory)).UnreadableBackup);
+        Assert.EndsWith("-2", Open(new SettingsFile(directory)).UnreadableBackup);
         Assert.Equal(0, second.Count);
+    }
+
+    [Theory]
+    [InlineData("{\"k\": \"\\udc00\"}")]
+    [InlineData("{\"level\": \"3\", \"\\ud800\": \"x\"}")]
+    [InlineData("{\"level\": 3}")]
+    [InlineData("{\"level\": \"3\"")]
+    public void FileStore_UnreadableFile_RecoversFromTheLastGoodCopy_InOneLogLine(string damaged)
+    {
+        var store = Open(new SettingsFile(directory));
+        store.Set("level", "8");
+        store.Set("level", "9");
+        File.WriteAllText(Path.Combine(directory, SettingsFile.DefaultFileName), damaged);
+        sink.Clear();
+
+        var recovered = Open(new SettingsFile(directory));
+
+        Assert.Equal("8", recovered.Get("level"));
+        Assert.True(recovered.RecoveredFromLastGood);
+        var line = Assert.Single(sink.Entries);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains("recovered from the last good copy", line.Message, StringComparison.Ordinal);
+        Assert.Equal(damaged, File.ReadAllText(recovered.UnreadableBackup!));
+        Assert.Equal("8", Open(new SettingsFile(directory)).Get("level"));
+    }
+
+    [Fact]
+    public void FileStore_StaleTemporaryFileIsRemovedOnOpening_AndADuplicateKeyKeepsItsNonEmptyCopy()
+    {
+        Directory.CreateDirectory(directory);
+        var storage = new SettingsFile(directory);
+        File.WriteAllText(storage.Location, "{\"save\": \"{}\", \"save\": \"\"}");
+        File.WriteAllText(storage.TemporaryLocation, "{\"half");
+
+        var store = Open(storage);
+
+        Assert.False(File.Exists(storage.TemporaryLocation));
+        Assert.Equal("{}", store.Get("save"));
+        Assert.Contains(sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'save' is given twice", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void DataFolderLock_IsHeldOncePerFolder_AndFreedOnDispose()
+    {
+        using (var first = DataFolderLock.TryAcquire(directory, out var none))
+        {
+            Assert.NotNull(first);
+            Assert.Null(none);
+            Assert.Null(DataFolderLock.TryAcquire(directory, out var inUse));
+            Assert.Contains("in use by another running copy", inUse, StringComparison.Ordinal);
+        }
+
+        using var again = DataFolderLock.TryAcquire(directory, out _);
+        Assert.NotNull(again);
     }
 
     [Fact]

@@ -24,6 +24,12 @@ public sealed class TemplateErrorTests
         { "missing nested template", "{ \"children\": [\n  { \"template\": \"Gone\" } ] }", "Bad.json:2", "template \"Gone\" not found" },
         { "nested template cycle", "{ \"children\": [\n  { \"template\": \"Bad\" } ] }", "Bad.json:2", "contains itself" },
         { "unknown object member", "{\n  \"colour\": 1 }", "Bad.json:2: Bad", "unknown member \"colour\"" },
+        { "number beyond double", "{ \"components\": [ { \"type\": \"Blade\", \"fields\": {\n  \"length\": 1e400 } } ] }", "Bad.json:2", "out of range" },
+        { "number beyond float", "{ \"components\": [ { \"type\": \"Blade\", \"fields\": {\n  \"length\": 1e39 } } ] }", "Bad.json:2: Bad: Blade.length", "does not fit a Single" },
+        { "integer beyond int", "{ \"components\": [ { \"type\": \"Blade\", \"fields\": {\n  \"damage\": 2147483648 } } ] }", "Bad.json:2: Bad: Blade.damage", "does not fit a Int32" },
+        { "position beyond the scene", "{ \"children\": [ {\n  \"name\": \"V\", \"position\": [0, 2147483648, 0] } ] }", "Bad.json:2: V.position", "out of range" },
+        { "scale beyond the scene", "{ \"children\": [ {\n  \"name\": \"V\", \"scale\": 1e30 } ] }", "Bad.json:2: V.scale", "out of range" },
+        { "undecodable text", "{ \"children\": [ {\n  \"name\": \"\\udc00\" } ] }", "Bad.json:2", "malformed JSON" },
         { "override without component", "{ \"children\": [ { \"template\": \"Good\", \"overrides\": [\n  { \"fields\": { \"damage\": 1 } } ] } ] }", "Bad.json:2", "needs a \"component\"" },
     };
 

@@ -1,4 +1,5 @@
 using Morvo.HyperCasual;
+using Slowblade.Engine.Storage;
 using Slowblade.Game.Progress;
 using Slowblade.Game.Tests.Support;
 
@@ -20,6 +21,7 @@ public sealed class UserDataTests
     [InlineData("{\"levelIndex\":-4,\"unlockedWeapons\":32,\"seenUnlockedMask\":0,\"equippedWeapon\":5}", 0, 5, 33, 0, -1, 1)]
     [InlineData("{\"unlockedWeapons\":3,\"equippedWeapon\":4}", 0, 0, 3, 0, -1, 1)]
     [InlineData("{\"unlockedWeapons\":-1,\"equippedWeapon\":40}", 0, 0, -1, 0, -1, 1)]
+    [InlineData("{\"levelIndex\":2147483647,\"wavesCleared\":99,\"lastWaveClearLevelIndex\":-7}", UserData.MaxLevelIndex, 0, 1, 5, -1, 1)]
     public void Deserialize_StoredText_KeepsDefaultsAndSanitises(string text, int levelIndex, int equipped, int unlocked, int waves, int lastWave, int seen)
     {
         var data = RecordJson.Deserialize<UserData>(text)!;
@@ -33,11 +35,11 @@ public sealed class UserDataTests
     public void LoadUserData_Garbage_GivesFreshRecordAndKeepsOldText()
     {
         using var run = new GameRun(GameRun.EmptyContentRoot);
-        var store = new MemorySettingsStore();
+        var store = new MemorySaveStore();
         var stored = new SystemService.SaveData(250f, false) { userData = "{\"levelIndex\":7,\"unlock" };
         store.SetString(SystemService.SaveDataKey, RecordJson.Serialize(stored));
         var service = run.Engine.Scene.CreateObject("SystemService").AddComponent<SystemService>();
-        service.SettingsStore = store;
+        service.SaveStore = store;
 
         var data = service.LoadUserData<UserData>();
 

@@ -1,6 +1,7 @@
 using Morvo.HyperCasual;
 using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Logging;
+using Slowblade.Engine.Storage;
 using Slowblade.Engine.Time;
 using Slowblade.Game.Levels;
 using Slowblade.Game.Settings;

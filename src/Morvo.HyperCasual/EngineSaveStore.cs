@@ -3,15 +3,15 @@ using Slowblade.Engine.Storage;
 namespace Morvo.HyperCasual;
 
 /// <summary>
-/// The engine's stored settings as the kit's <see cref="ISettingsStore"/>. The engine store writes
+/// The engine's stored settings as the kit's <see cref="ISaveStore"/>. The engine store writes
 /// through on every change and keeps a failed write pending, so <see cref="Flush"/> reports
 /// whether the file now holds everything.
 /// </summary>
-public sealed class EngineSettingsStore : ISettingsStore
+public sealed class EngineSaveStore : ISaveStore
 {
     private readonly SettingsStore store;
 
-    public EngineSettingsStore(SettingsStore store)
+    public EngineSaveStore(SettingsStore store)
     {
         this.store = store;
     }
@@ -26,4 +26,12 @@ public sealed class EngineSettingsStore : ISettingsStore
     public void Delete(string key) => _ = store.Delete(key);
 
     public bool Flush() => store.Flush();
+
+    public bool SetMany(IEnumerable<KeyValuePair<string, string>> pairs) => store.SetMany(pairs);
+
+    public void DistrustStoredCopy() => store.DistrustStoredDocument();
+
+    public string? GetLastGood(string key) => store.GetLastGood(key);
+
+    public string? GetOnDisk(string key) => store.ReadFromStorage(key);
 }

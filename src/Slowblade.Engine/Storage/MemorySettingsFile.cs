@@ -4,22 +4,27 @@ namespace Slowblade.Engine.Storage;
 /// The settings document in memory, for tests. <see cref="FailNextWriteBeforeRename"/> makes the
 /// next write stop between the temporary copy and the rename, as a crash or a full disk would.
 /// </summary>
-public sealed class MemorySettingsStorage : ISettingsStorage
+public sealed class MemorySettingsFile : ISettingsFile
 {
     private readonly Dictionary<string, string> asideDocuments = new(StringComparer.Ordinal);
 
-    public MemorySettingsStorage(string? document = null)
+    public MemorySettingsFile(string? document = null)
     {
         Document = document;
     }
 
     public string Location => "memory:settings.json";
 
+    public string LastGoodLocation => Location + SettingsFile.LastGoodSuffix;
+
     /// <summary>The committed document; null when none was written.</summary>
     public string? Document { get; set; }
 
+    /// <summary>The document the last write replaced.</summary>
+    public string? LastGood { get; set; }
+
     /// <summary>What the last write left in its temporary copy.</summary>
-    public string? Temporary { get; private set; }
+    public string? Temporary { get; set; }
 
     public bool FailNextWriteBeforeRename { get; set; }
 
@@ -33,13 +38,20 @@ public sealed class MemorySettingsStorage : ISettingsStorage
 
     public string? Read() => FailReads ? throw new IOException("Simulated read failure.") : Document;
 
-    public void Write(string text)
+    public string? ReadLastGood() => LastGood;
+
+    public void Write(string text, bool keepLastGood = true)
     {
         Temporary = text;
         if (FailNextWriteBeforeRename)
         {
             FailNextWriteBeforeRename = false;
             throw new IOException("Simulated failure between the temporary copy and the rename.");
+        }
+
+        if (Document is not null && keepLastGood)
+        {
+            LastGood = Document;
         }
 
         Document = text;
@@ -58,5 +70,12 @@ public sealed class MemorySettingsStorage : ISettingsStorage
         asideDocuments[name] = Document ?? "";
         Document = null;
         return name;
+    }
+
+    public bool RemoveStaleTemporary()
+    {
+        var had = Temporary is not null;
+        Temporary = null;
+        return had;
     }
 }

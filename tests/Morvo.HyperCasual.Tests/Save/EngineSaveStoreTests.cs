@@ -3,11 +3,11 @@ using Slowblade.Engine.Storage;
 
 namespace Morvo.HyperCasual.Tests.Save;
 
-public sealed class EngineSettingsStoreTests : IDisposable
+public sealed class EngineSaveStoreTests : IDisposable
 {
     private readonly string directory = Path.Combine(Path.GetTempPath(), "slowblade-kit-" + Guid.NewGuid().ToString("N"));
 
-    public EngineSettingsStoreTests()
+    public EngineSaveStoreTests()
     {
         Directory.CreateDirectory(directory);
     }
@@ -41,7 +41,7 @@ public sealed class EngineSettingsStoreTests : IDisposable
     [InlineData("unreadable file", false)]
     public void Save_EngineStoreFaults_ReportWhetherTheRecordReachedStorage(string fault, bool saved)
     {
-        var storage = new MemorySettingsStorage("{}") { FailReads = fault == "unreadable file" };
+        var storage = new MemorySettingsFile("{}") { FailReads = fault == "unreadable file" };
         using var run = new ServiceRun(null);
         run.Engine.UseSettings(SettingsStore.InMemory(run.Engine.Log, storage));
         storage.FailReads = false;

@@ -1,0 +1,101 @@
+using Slowblade.Engine.Core;
+using Slowblade.Engine.Hosting;
+using Slowblade.Game.Flow;
+using Slowblade.Game.Levels;
+
+namespace Slowblade.Game.Autoplay;
+
+/// <summary>
+/// Notices each level of the scene controller as it starts and ends (cleared or lost) and reports
+/// the end once, with what happened in it. Runs in the input phase, so an end decided in one frame
+/// is reported at the start of the next.
+/// </summary>
+public sealed class LevelEndWatch : IFrameSystem
+{
+    /// <summary>Input-phase order: after the pointer sources, before the event system.</summary>
+    public const int PhaseOrder = -80;
+
+    private readonly GameEngine engine;
+    private readonly Main main;
+    private Level? level;
+    private bool reported;
+    private int levelIndex;
+    private double startTime;
+    private long startFrame;
+
+    private LevelEndWatch(GameEngine engine, Main main)
+    {
+        this.engine = engine;
+        this.main = main;
+    }
+
+    /// <summary>Raised once per level end.</summary>
+    public event Action<LevelOutcome>? Ended;
+
+    /// <summary>Level ends seen so far.</summary>
+    public int EndCount { get; private set; }
+
+    /// <summary>The last level end, or none yet.</summary>
+    public LevelOutcome? Last { get; private set; }
+
+    public static LevelEndWatch Attach(GameEngine engine, Main main)
+    {
+        var watch = new LevelEndWatch(engine, main);
+        engine.AddSystem(FramePhase.Input, watch, PhaseOrder);
+        return watch;
+    }
+
+    public void Detach() => engine.RemoveSystem(FramePhase.Input, this);
+
+    public void RunPhase(FramePhase phase)
+    {
+        var current = main.IsAlive() ? main.Level : null;
+        if (!ReferenceEquals(current, level))
+        {
+            level = current;
+            reported = false;
+            levelIndex = main.UserData?.levelIndex ?? 0;
+            startTime = engine.Time.RealTimeSinceStartup;
+            startFrame = engine.Time.FrameCount;
+        }
+
+        if (reported || !level.IsAlive() || !level.End)
+        {
+            return;
+        }
+
+        reported = true;
+        var outcome = Describe(level);
+        EndCount++;
+        Last = outcome;
+        Ended?.Invoke(outcome);
+    }
+
+    private LevelOutcome Describe(Level ended)
+    {
+        var enemies = ended.Enemies;
+        var dead = 0;
+        var knifeKills = 0;
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            if (enemies[i].IsAlive() && enemies[i].dead)
+            {
+                dead++;
+                knifeKills += enemies[i].KilledByVolleyId >= 1 ? 1 : 0;
+            }
+        }
+
+        var name = ended.GameObject.Name;
+        var throws = ended.Player?.Spawner is { } spawner && spawner.IsAlive() ? spawner.VolleyCounter : 0;
+        return new LevelOutcome(
+            levelIndex,
+            name,
+            enemies.Count,
+            dead,
+            knifeKills,
+            throws,
+            engine.Time.RealTimeSinceStartup - startTime,
+            engine.Time.FrameCount - startFrame,
+            ended.Cleared);
+    }
+}

@@ -1,0 +1,239 @@
+using System.Globalization;
+using Slowblade.Engine.Hosting;
+using Slowblade.Engine.Logging;
+using Slowblade.Engine.Time;
+using Slowblade.Game.Flow;
+
+namespace Slowblade.Game.Autoplay;
+
+/// <summary>
+/// The proof that a level plays: started headless from a fresh data folder, the bot clears it
+/// within <see cref="MaxThrowsFor"/> throws with every enemy killed by a knife, and a second start
+/// left alone is lost with every enemy standing. Each run is a new engine on the simulated clock with the 1080 × 1920
+/// virtual screen of a headless host.
+/// </summary>
+public static class LevelVerifier
+{
+    /// <summary>The most throws a level of <paramref name="enemies"/> enemies may take: two spare, eight at most.</summary>
+    public static int MaxThrowsFor(int enemies) => Math.Min(8, enemies + 2);
+
+    /// <summary>Simulated frames a run may take before it counts as stuck (two minutes at 60 fps).</summary>
+    public const int MaxFrames = 7200;
+
+    public const string Header = "level  template              enemies  throws  clear s  defeat frames  result";
+
+    /// <summary>Levels in the table the game starts with.</summary>
+    public static int TableLevelCount()
+    {
+        using var run = new Run(0);
+        run.Step();
+        return run.Main?.LevelTable?.LevelCount ?? 0;
+    }
+
+    /// <summary>Plays level <paramref name="levelIndex"/> with the bot, then again without input.</summary>
+    /// <param name="levelIndex">Index into the level table.</param>
+    /// <param name="seed">The bot's seed.</param>
+    /// <param name="playLog">Gets the bot's run's log lines when given.</param>
+    public static LevelVerdict Verify(int levelIndex, int seed, TextWriter? playLog = null)
+    {
+        LevelOutcome? played;
+        string? playProblem;
+        using (var run = new Run(levelIndex))
+        {
+            if (run.Main is { } main)
+            {
+                Autoplayer.Attach(run.Engine, main, seed);
+            }
+
+            played = run.PlayToEnd();
+            playProblem = run.FirstError();
+            if (playLog is not null)
+            {
+                run.CopyLog(playLog);
+            }
+        }
+
+        LevelOutcome? waited;
+        string? waitProblem;
+        using (var run = new Run(levelIndex))
+        {
+            waited = run.PlayToEnd();
+            waitProblem = run.FirstError();
+        }
+
+        return new LevelVerdict(levelIndex, played, waited, Judge(played, playProblem, waited, waitProblem));
+    }
+
+    public static string FormatRow(LevelVerdict verdict)
+    {
+        var played = verdict.Played;
+        var template = played?.Template ?? verdict.Waited?.Template ?? "?";
+        var enemies = played?.Enemies.ToString(CultureInfo.InvariantCulture) ?? "?";
+        var throws = played?.Throws.ToString(CultureInfo.InvariantCulture) ?? "?";
+        var seconds = played is { Cleared: true } p ? p.Seconds.ToString("0.00", CultureInfo.InvariantCulture) : "-";
+        var defeat = verdict.Waited is { Cleared: false } w ? w.Frames.ToString(CultureInfo.InvariantCulture) : "-";
+        var result = verdict.Passed ? "cleared and lost" : "FAILED: " + verdict.Problem;
+        return string.Format(
+            CultureInfo.InvariantCulture,
+            "{0,5}  {1,-20}  {2,7}  {3,6}  {4,7}  {5,13}  {6}",
+            verdict.LevelIndex,
+            template,
+            enemies,
+            throws,
+            seconds,
+            defeat,
+            result);
+    }
+
+    public static string FormatSummary(IReadOnlyList<LevelVerdict> verdicts)
+    {
+        var passed = 0;
+        var throws = 0;
+        for (var i = 0; i < verdicts.Count; i++)
+        {
+            passed += verdicts[i].Passed ? 1 : 0;
+            throws += verdicts[i].Played?.Throws ?? 0;
+        }
+
+        return string.Format(
+            CultureInfo.InvariantCulture,
+            "{0} of {1} levels cleared by knives and lost by waiting; {2} throws in all; {3}",
+            passed,
+            verdicts.Count,
+            throws,
+            passed == verdicts.Count ? "all good" : (verdicts.Count - passed).ToString(CultureInfo.InvariantCulture) + " failed");
+    }
+
+    private static string? Judge(LevelOutcome? played, string? playProblem, LevelOutcome? waited, string? waitProblem)
+    {
+        if (played is not { } p)
+        {
+            return "the bot's run did not end within " + MaxFrames.ToString(CultureInfo.InvariantCulture) + " frames";
+        }
+
+        if (!p.Cleared)
+        {
+            return "the bot lost after " + p.Throws.ToString(CultureInfo.InvariantCulture) + " throws";
+        }
+
+        if (p.Throws > MaxThrowsFor(p.Enemies))
+        {
+            return "the bot needed " + p.Throws.ToString(CultureInfo.InvariantCulture) + " throws";
+        }
+
+        if (!p.AllKilledByKnives)
+        {
+            return p.KnifeKills.ToString(CultureInfo.InvariantCulture) + " of " + p.Enemies.ToString(CultureInfo.InvariantCulture) + " enemies killed by knives";
+        }
+
+        if (playProblem is not null)
+        {
+            return "the bot's run logged an error: " + playProblem;
+        }
+
+        if (waited is not { } w)
+        {
+            return "waiting did not end the level within " + MaxFrames.ToString(CultureInfo.InvariantCulture) + " frames";
+        }
+
+        if (w.Cleared)
+        {
+            return "waiting cleared the level";
+        }
+
+        if (w.Dead > 0)
+        {
+            return w.Dead.ToString(CultureInfo.InvariantCulture) + " enemies died with nobody throwing";
+        }
+
+        return waitProblem is null ? null : "the waiting run logged an error: " + waitProblem;
+    }
+
+    /// <summary>One headless start of the game at a level, over a data folder that goes with it.</summary>
+    private sealed class Run : IDisposable
+    {
+        private readonly MemoryLogSink log = new();
+        private readonly EngineRuntime.Scope binding;
+        private readonly string dataDirectory;
+        private readonly HeadlessRunner runner;
+        private readonly LevelEndWatch? watch;
+
+        public Run(int levelIndex)
+        {
+            dataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-verify-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(dataDirectory);
+            GameStartup.RegisterStatics();
+            ProcessStatics.ResetAll();
+            Engine = new GameEngine(new ManualClock(), new Logger(log));
+            binding = EngineRuntime.Bind(Engine);
+            var app = Engine.Application;
+            app.DataDirectory = dataDirectory;
+            app.IsHeadless = true;
+            app.ScreenWidth = 1080;
+            app.ScreenHeight = 1920;
+            Main = GameStartup.BuildScene(Engine, levelIndex);
+            runner = new HeadlessRunner(Engine);
+            if (Main is not null)
+            {
+                watch = LevelEndWatch.Attach(Engine, Main);
+            }
+        }
+
+        public GameEngine Engine { get; }
+        public Main? Main { get; }
+
+        public void Step() => runner.RunFrame();
+
+        public LevelOutcome? PlayToEnd()
+        {
+            if (watch is null)
+            {
+                return null;
+            }
+
+            for (var i = 0; i < MaxFrames && watch.EndCount == 0; i++)
+            {
+                runner.RunFrame();
+            }
+
+            return watch.Last;
+        }
+
+        public void CopyLog(TextWriter into)
+        {
+            var entries = log.Entries;
+            for (var i = 0; i < entries.Count; i++)
+            {
+                into.WriteLine(entries[i].Level + ": " + entries[i].Message);
+            }
+        }
+
+        public string? FirstError()
+        {
+            var entries = log.Entries;
+            for (var i = 0; i < entries.Count; i++)
+            {
+                if (entries[i].Level >= LogLevel.Error)
+                {
+                    return entries[i].Message;
+                }
+            }
+
+            return null;
+        }
+
+        public void Dispose()
+        {
+            Engine.Dispose();
+            binding.Dispose();
+            try
+            {
+                Directory.Delete(dataDirectory, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A folder left in the temp directory is harmless; the verdict stands.
+            }
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using System.Globalization;
+using Slowblade.Game.Autoplay;
+
+namespace Slowblade.Verification;
+
+/// <summary>
+/// Plays every level of the table with the bot and again without input, prints one line per level
+/// and a summary, and exits 1 when any level cannot be cleared by knives or cannot be lost.
+/// </summary>
+internal static class Program
+{
+    private const string Usage =
+        """
+        Usage: Slowblade.LevelVerifier [--seed N] [--level N] [--log]
+
+          --seed N   the bot's seed (default 1)
+          --level N  verify only level index N (default: every level of the table)
+          --log      print the log of each of the bot's runs before its line
+        """;
+
+    private static int Main(string[] args)
+    {
+        var output = Console.Out;
+        var seed = 1;
+        int? only = null;
+        TextWriter? playLog = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--log")
+            {
+                playLog = output;
+                continue;
+            }
+
+            var known = args[i] is "--seed" or "--level";
+            if (!known || i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
+                || (args[i] == "--level" && value < 0))
+            {
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+
+            if (args[i] == "--seed")
+            {
+                seed = value;
+            }
+            else
+            {
+                only = value;
+            }
+
+            i++;
+        }
+
+        var count = LevelVerifier.TableLevelCount();
+        if (count == 0)
+        {
+            Console.Error.WriteLine("Slowblade.LevelVerifier: the level table is missing or empty.");
+            return 1;
+        }
+
+        output.WriteLine(LevelVerifier.Header);
+        var verdicts = new List<LevelVerdict>();
+        for (var index = only ?? 0; index < (only + 1 ?? count); index++)
+        {
+            var verdict = LevelVerifier.Verify(index, seed, playLog);
+            verdicts.Add(verdict);
+            output.WriteLine(LevelVerifier.FormatRow(verdict));
+        }
+
+        output.WriteLine(LevelVerifier.FormatSummary(verdicts));
+        return verdicts.TrueForAll(static v => v.Passed) ? 0 : 1;
+    }
+}
