@@ -28,6 +28,9 @@ internal sealed class HostOptions
     /// <summary>Pointer script played from the first frame, or none.</summary>
     public PointerScript? InputScript { get; set; }
 
+    /// <summary>Restore the window's last placement at start (unless a size is given) and store it at the end; on for runs from the command line.</summary>
+    public bool RememberWindow { get; set; }
+
     /// <summary>The bot plays (unless a pointer script is given; the device still takes over).</summary>
     public bool Autoplay { get; set; }
 

@@ -68,7 +68,7 @@ public sealed class CommandLineTests
             Assert.Equal(ExitCode.Done, DesktopHost.Run(options, new GameScene(options.Level), TextWriter.Null));
 
             Assert.Contains("levelIndex", File.ReadAllText(Path.Combine(directory, "settings.json")), StringComparison.Ordinal);
-            Assert.Contains("LevelTableName", File.ReadAllText(Path.Combine(directory, "slowblade.log")), StringComparison.Ordinal);
+            Assert.Contains("A/B: level table", File.ReadAllText(Path.Combine(directory, "slowblade.log")), StringComparison.Ordinal);
         }
         finally
         {
