@@ -70,7 +70,7 @@ public sealed class CommandLineTests
 
             Assert.Contains("levelIndex", File.ReadAllText(Path.Combine(directory, "settings.json")), StringComparison.Ordinal);
             var log = File.ReadAllText(Path.Combine(directory, "slowblade.log"));
-            Assert.Contains("LevelTableName", log, StringComparison.Ordinal);
+            Assert.Contains("A/B: level table", log, StringComparison.Ordinal);
             Assert.DoesNotContain(" exception ", log, StringComparison.Ordinal);
         }
         finally
@@ -108,7 +108,7 @@ public sealed class CommandLineTests
     [Fact]
     public void Usage_ListsEveryOptionAndExitCode()
     {
-        foreach (var word in (string[])["--width", "--height", "--data-dir", "--frames", "--screenshot ", "--screenshot-at", "--headless", "--level", "--input-script", "--autoplay", "--seed", "--levels", "--help", "0 done", "2 bad command line", "3 no display"])
+        foreach (var word in (string[])["--width", "--height", "--data-dir", "--frames", "--screenshot ", "--screenshot-at", "--headless", "--level", "--input-script", "--autoplay", "--seed", "--levels", "--profile", "--help", "0 done", "2 bad command line", "3 no display"])
         {
             Assert.Contains(word, CommandLine.Usage, StringComparison.Ordinal);
         }
