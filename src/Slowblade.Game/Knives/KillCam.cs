@@ -20,7 +20,11 @@ namespace Slowblade.Game.Knives;
 public class KillCam : Component
 {
     /// <summary>1 boosts the finishing knife (set at start-up).</summary>
-    public static int GlobalBoostMode;
+    public static int GlobalBoostMode
+    {
+        get => GameStatics.Read.boostMode;
+        set => GameStatics.Current.boostMode = value;
+    }
 
     public float sphereCastRadius = 0.5f;
     public float sphereCastMaxDistance = 60f;
@@ -96,8 +100,6 @@ public class KillCam : Component
 
     /// <summary>Real seconds since activation, 0 before it.</summary>
     public float SecondsSinceActivation => CurrentPhase >= Phase.Active && this.IsAlive() ? (float)(Engine.Time.UnscaledTime - engageTime) : 0f;
-
-    public static void ResetStatics() => GlobalBoostMode = 0;
 
     public virtual void Init(Level level, Camera? camera, Player? player)
     {

@@ -51,7 +51,6 @@ public sealed partial class Knife
     private int revealTargetCells = 14;
     private LineRenderer[]? crackleLines;
     private long crackleStep = -1;
-    private IRandomSource? visualRandom;
 
     /// <summary>True from <see cref="BeginKickoutDissolve"/> until the knife destroys itself.</summary>
     public bool IsDissolving => kickoutActive;
@@ -199,7 +198,7 @@ public sealed partial class Knife
         }
     }
 
-    private float EngineRandom() => Engine.Services.Get<IRandomSource>()?.Value ?? ((InstanceId * 0.618034f) % 1f);
+    private float EngineRandom() => Engine.Random.Stream(VisualRandomConcern).Value;
 
     private void BeginSpawnRimBoost()
     {
@@ -400,7 +399,7 @@ public sealed partial class Knife
 
         crackleStep = step;
         var lines = crackleLines ??= CreateCrackleLines();
-        var random = visualRandom ??= Engine.Services.Get<IRandomSource>() ?? new RandomSource(0xC7AC41EUL + (ulong)InstanceId);
+        var random = Engine.Random.Stream(VisualRandomConcern);
         for (var l = 0; l < lines.Length; l++)
         {
             var line = lines[l];
