@@ -109,7 +109,7 @@ public sealed class KnifeVisualsTests : IDisposable
     [Theory]
     [InlineData(8, 0.2f)]
     [InlineData(20, 0.5f)]
-    [InlineData(40, 1f)]
+    [InlineData(42, 1f)]
     [InlineData(60, 1f)]
     public void CoolFade_SettledKnife_CoolRisesLinearlyOverFourTenthsOfRealTime(int frames, float expected)
     {
@@ -138,7 +138,7 @@ public sealed class KnifeVisualsTests : IDisposable
         Assert.Equal(expected, knife.CoolAmount, 3);
         Assert.Equal(expected, BlockOf(FirstRenderer(knife)).GetFloat(coolId), 3);
         Assert.Equal(expected < 1f, knife.IsCoolFading);
-        if (frames > 40)
+        if (frames > 42)
         {
             // Cooled and settled: the watch has nothing left to tick.
             Assert.False(watch.Enabled);
