@@ -66,6 +66,8 @@ void main()
     {
         vec3 p = fragPosition * _NoiseScale;
         float n = 0.65 * valueNoise(p) + 0.35 * valueNoise(p * 2.3 + 7.1);
+        // Two octaves bunch around one half; spread them back over 0–1 so the surface burns away at an even pace.
+        n = clamp((n - 0.22) / 0.56, 0.0, 1.0);
         n = clamp(n + _YBias * (fragPosition.y / max(_BodyHeight, 0.001) - 0.5), 0.0, 1.0);
         // Scaled a little past 1 so a full dissolve leaves nothing standing.
         float threshold = _DissolveAmount * 1.08;
