@@ -270,6 +270,81 @@ public sealed class KnifeVisualsTests : IDisposable
         Assert.Equal(40 - (2 * bombs[0].explosionDamage), enemy.hp);
     }
 
+    [Theory]
+    [InlineData("Knives/Knife", "")]
+    [InlineData("Knives/MirrorKnife", "")]
+    [InlineData("Knives/HomingShuriken", "spins, forces homing")]
+    [InlineData("Knives/LightningKnife", "chains")]
+    [InlineData("Knives/Boomerang", "returns")]
+    [InlineData("Knives/FireKnife", "ignites")]
+    [InlineData("Knives/Bomb", "explodes")]
+    public void WeaponTemplate_CarriesTheFlagsThatMakeIt(string template, string flags)
+    {
+        var knife = Spawn(template);
+        var carried = new List<string>();
+        if (knife.flightSpinSpeed != 0f)
+        {
+            carried.Add("spins");
+        }
+
+        if (knife.forceHoming)
+        {
+            carried.Add("forces homing");
+        }
+
+        if (knife.ChainOnHit)
+        {
+            carried.Add("chains");
+        }
+
+        if (knife.ReturnsToPlayer)
+        {
+            carried.Add("returns");
+        }
+
+        if (knife.IgniteOnHit)
+        {
+            carried.Add("ignites");
+        }
+
+        if (knife.bombOnHit)
+        {
+            carried.Add("explodes");
+        }
+
+        Assert.Equal(flags, string.Join(", ", carried));
+        Assert.Equal(knife.ChainOnHit, knife.RequiresManualUpdate);
+    }
+
+    [Fact]
+    public void HomingShuriken_OffAxisEnemy_LocksItCurvesOntoItAndSpinsAllTheWay()
+    {
+        var enemy = MakeEnemy(new Vector3(2.5f, 0f, 12f), 40);
+        var enemies = new[] { enemy };
+        var shuriken = Spawn("Knives/HomingShuriken");
+        shuriken.Place(new Vector3(0f, 1f, 0f), Vector3.UnitZ, Vector3.UnitZ);
+        shuriken.Launch(20f, enemies, 0f);
+        Assert.Same(enemy, shuriken.LockedHomingEnemy);
+
+        var turns = 0;
+        var last = shuriken.Visual!.LocalRotation;
+        var closest = float.MaxValue;
+        for (var i = 0; i < 80 && shuriken.IsAlive() && !shuriken.IsStuck; i++)
+        {
+            run.Runner.RunFrame();
+            shuriken.ManualUpdate(new Vector3(0f, 1.6f, 0f), enemies);
+            run.Engine.Physics.Step(run.Engine.Time.DeltaTime);
+            var p = shuriken.Transform.Position;
+            closest = MathF.Min(closest, new Vector2(p.X - 2.5f, p.Z - 12f).Length());
+            turns += shuriken.Visual.LocalRotation != last ? 1 : 0;
+            last = shuriken.Visual.LocalRotation;
+        }
+
+        Assert.True(shuriken.IsStuck || closest < 0.5f, "closest " + closest);
+        Assert.True(turns >= 5, "the blade spun in " + turns + " frames");
+        Assert.True(enemy.hp < 40);
+    }
+
     private Knife Spawn(string template)
     {
         var knife = run.Engine.Scene.Instantiate(run.Engine.Assets.Load<Template>(template)!).GetComponent<Knife>()!;
