@@ -306,6 +306,26 @@ public sealed class KillCamTests : IDisposable
     }
 
     [Fact]
+    public void Shot_FinisherFallingStraightDown_CameraStaysBesideItWithoutNaN()
+    {
+        MakeEnemy<Enemy>(new Vector3(0f, FlightY, 10f), 4);
+        rig.Start();
+        var knife = rig.Throw(new Vector3(0f, FlightY + 11f, 10f), -Vector3.UnitY, assistConeDeg: 0f);
+        killCam.TryEngage([knife]);
+        Assert.Equal(KillCam.Phase.Arming, killCam.CurrentPhase);
+
+        for (var i = 0; i < 6; i++)
+        {
+            Step(knife);
+        }
+
+        var camera = rig.Camera.Transform;
+        Assert.Equal(KillCam.Phase.Active, killCam.CurrentPhase);
+        Assert.True(float.IsFinite(camera.Position.X) && float.IsFinite(camera.Position.Y) && float.IsFinite(camera.Position.Z), "camera at " + camera.Position);
+        Assert.True(float.IsFinite(camera.Rotation.W), "camera turned " + camera.Rotation);
+    }
+
+    [Fact]
     public void TryEngage_WhileAShotRuns_IgnoresTheNewVolley()
     {
         MakeEnemy<Enemy>(new Vector3(0f, FlightY, 30f), 4);
