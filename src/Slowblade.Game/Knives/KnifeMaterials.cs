@@ -39,7 +39,8 @@ public static class KnifeMaterials
         [Fire] = new(new Color(0.55f, 0.14f, 0.03f), new Color(1f, 0.45f, 0.05f), 0.8f, new Color(0.75f, 0.16f, 0f)),
         [Lightning] = new(new Color(0.5f, 0.42f, 0.08f), new Color(1f, 0.9f, 0.25f), 0.8f, new Color(0.55f, 0.45f, 0.03f)),
         [Shuriken] = new(new Color(0.05f, 0.2f, 0.16f), new Color(0.15f, 1f, 0.7f), 0.7f, new Color(0f, 0.16f, 0.1f)),
-        [Boomerang] = new(new Color(0.8f, 0.5f, 0.06f), new Color(1f, 0.8f, 0.25f), 0.8f, new Color(0.3f, 0.14f, 0f)),
+        // Ivory with a coral rim: the lightning knife already owns yellow and the fire knife orange.
+        [Boomerang] = new(new Color(0.72f, 0.66f, 0.58f), new Color(1f, 0.3f, 0.25f), 0.9f, new Color(0.22f, 0.08f, 0.06f)),
         [Bomb] = new(new Color(0.12f, 0.12f, 0.14f), new Color(1f, 0.25f, 0.2f), 1.2f, default),
         [Fuse] = new(new Color(1f, 0.6f, 0.2f), new Color(1f, 0.8f, 0.3f), 2f, new Color(4f, 1.6f, 0.3f)),
     };
