@@ -75,6 +75,7 @@ public class KillCam : Component
     private bool cameraSwapped;
     private bool inputTaken;
     private bool timeScaleTaken;
+    private Vector3 lastFlightDir = Vector3.UnitZ;
 
     public enum Phase
     {
@@ -484,7 +485,8 @@ public class KillCam : Component
             cameraSwapped = true;
         }
 
-        var speed = killKnife!.LaunchSpeed < 0.1f ? FallbackLaunchSpeed : killKnife.LaunchSpeed;
+        lastFlightDir = killKnife!.CurrentVelocityDir;
+        var speed = killKnife.LaunchSpeed < 0.1f ? FallbackLaunchSpeed : killKnife.LaunchSpeed;
         var distance = Vector3.Distance(killKnife.Transform.Position, targetTransform!.Position);
         ChosenTimeScale = Math.Clamp(distance / (speed * MathF.Max(targetSlowDuration - reactionDelay, 0.1f)), slowTimeScaleMin, slowTimeScaleMax);
         TimeController.SetSlow(ChosenTimeScale);
@@ -509,7 +511,15 @@ public class KillCam : Component
 
         var camT = levelCam.Transform;
         var p = killKnife!.Transform.Position;
-        var f = killKnife.CurrentVelocityDir;
+
+        // Once the finisher has struck, its flight direction is the one it came in on: a blade
+        // stuck in a falling body would swing the camera round with it.
+        if (killKnife.IsLaunched)
+        {
+            lastFlightDir = killKnife.CurrentVelocityDir;
+        }
+
+        var f = lastFlightDir;
         var r = Vector3.Cross(Vector3.UnitY, f);
         r = r.LengthSquared() > 1e-6f ? Vector3.Normalize(r) : camT.Right;
         var goal = p + (f * camOffset.Z) + (Vector3.UnitY * camOffset.Y) + (r * camOffset.X);
