@@ -11,7 +11,7 @@ namespace Slowblade.Game.Tests.Scenarios;
 public sealed class KillCamScenarioTests
 {
     [Fact]
-    public void FirstLevel_BotsFinishingVolley_ShotFollowsTheLastKillThenTimeAndInputComeBack()
+    public void FirstLevel_BotsFinishingVolley_ShotWithItsOwnSoundFollowsTheLastKillThenTimeAndInputComeBack()
     {
         using var scenario = new ContentScenario(0);
         var (main, runner) = (scenario.Main, scenario.Runner);
@@ -49,6 +49,18 @@ public sealed class KillCamScenarioTests
         Assert.True(level.Cleared);
         Assert.Equal(1f, releasedScale);
         Assert.True(releasedInput);
+
+        // The level's one volley was the finishing one: the shot's sound plays instead of the throw's.
+        var log = scenario.Engine.Audio.VoiceLog;
+        var launches = 0;
+        var shots = 0;
+        for (var i = 0; i < log.Count; i++)
+        {
+            launches += log[i].ClipName.EndsWith("_launch", StringComparison.Ordinal) ? 1 : 0;
+            shots += log[i].ClipName.EndsWith("killCamActivate", StringComparison.Ordinal) ? 1 : 0;
+        }
+
+        Assert.Equal((0, 1), (launches, shots));
         Assert.DoesNotContain(scenario.Log.Entries, e => e.Level >= LogLevel.Error);
     }
 }
