@@ -241,6 +241,15 @@ public sealed class KnifeVisualsTests : IDisposable
         }
 
         Assert.InRange(frames * Frame, bomb.bombFuseDelay - Frame, bomb.bombFuseDelay + Frame);
+        var flash = BlastFlash();
+        Assert.NotNull(flash);
+        Assert.Equal(new Vector3(0f, 1f, 10f), flash.Transform.Position);
+        for (var i = 0; i < 40; i++)
+        {
+            run.Runner.RunFrame();
+        }
+
+        Assert.Null(BlastFlash());
         Assert.Equal(damaged, enemy.hp < hp);
         Assert.Equal(killed, enemy.dead);
         Assert.Equal(killed ? 3 : -1, enemy.KilledByVolleyId);
@@ -359,6 +368,20 @@ public sealed class KnifeVisualsTests : IDisposable
         {
             knife.ManualUpdate(new Vector3(0f, 1.6f, 0f), null);
         }
+    }
+
+    private BombBlastFx? BlastFlash()
+    {
+        var scene = run.Engine.Scene;
+        for (var i = 0; i < scene.RootCount; i++)
+        {
+            if (scene.GetRoot(i).GetComponent<BombBlastFx>() is { } flash && flash.IsAlive())
+            {
+                return flash;
+            }
+        }
+
+        return null;
     }
 
     private static Renderer FirstRenderer(Knife knife) => knife.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)[0];
