@@ -99,9 +99,6 @@ public class KillCam : Component
     /// <summary>The time scale chosen at activation (1 before).</summary>
     public float ChosenTimeScale { get; private set; } = 1f;
 
-    /// <summary>Real seconds since activation, 0 before it.</summary>
-    public float SecondsSinceActivation => CurrentPhase >= Phase.Active && this.IsAlive() ? (float)(Engine.Time.UnscaledTime - engageTime) : 0f;
-
     public virtual void Init(Level level, Camera? camera, Player? player)
     {
         this.level = level;
