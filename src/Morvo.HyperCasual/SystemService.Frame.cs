@@ -44,6 +44,7 @@ public sealed partial class SystemService
         }
 
         analytics?.TrySend();
+        UpdateDebug(frameTime);
     }
 
     private void CountPlayTime(float dt)

@@ -87,6 +87,7 @@ public sealed partial class SystemService
             onTestGroupAssign?.Invoke();
         }
 
+        StartDebug();
         Engine.Log.MessageLogged += OnLogReceived;
         application.PauseChanged += OnApplicationPause;
         application.LowMemory += OnLowMemory;
