@@ -68,6 +68,7 @@ public sealed partial class SystemService
         }
 
         debugMenu.Show();
+        Engine.Log.Info("SystemService: debug menu opened.", this);
         UpdateServiceCanvas();
     }
 
