@@ -16,7 +16,20 @@ internal static class Program
 
         if (args.Length > 0 && args[0] == "--window-enemies")
         {
-            return EnemyCrowdProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 8);
+            return EnemyCrowdProbe.Run(
+                args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 8,
+                args.Length > 3 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 540,
+                args.Length > 3 ? int.Parse(args[3], CultureInfo.InvariantCulture) : 960);
+        }
+
+        if (args.Length > 0 && args[0] == "--bare-start")
+        {
+            return BareFloor.ColdStart();
+        }
+
+        if (args.Length > 0 && args[0] == "--wave-level")
+        {
+            return Game.WaveLevelProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -1,5 +1,6 @@
 #version 330
 //! vertex Common/Standard
+//! per-instance _BaseColor _Color
 // The standard lit surface: base colour (times the texture) under the scene's lights, plus
 // an emission colour when the _EMISSION keyword is on. Emission above 1 blooms.
 in vec3 fragPosition;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Reflection;
 using Morvo.HyperCasual.Debug;
-using Slowblade.Engine.Assets;
 using Slowblade.Engine.Core;
 using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.UI;
@@ -13,9 +12,6 @@ public sealed partial class SystemService
     /// <summary>Sorting order of the service canvas: above every game canvas (the highest is the wave banner's 300).</summary>
     public const int ServiceCanvasSortingOrder = 1000;
 
-    /// <summary>Resource path of the text asset holding the build's version line.</summary>
-    public const string BuildVersionPath = "Morvo/buildVersion";
-
     /// <summary>The tap-code watcher; its match opens the debug menu unless replaced.</summary>
     public HiddenCommand? hiddenCommand;
 
@@ -23,7 +19,6 @@ public sealed partial class SystemService
     private DebugMenuBase? debugMenu;
     private FpsView? fpsView;
     private GameObject? levelButtonsRoot;
-    private string? buildVersion;
 
     /// <summary>Called when the debug "previous level" control is used; set by the scene controller.</summary>
     public Action? OnPrevLevelButton { get; set; }
@@ -42,11 +37,6 @@ public sealed partial class SystemService
 
     /// <summary>The canvas the menu, the overlay and the level-move buttons sit on; drawn only while one of them shows.</summary>
     public Canvas ServiceCanvas => serviceCanvas.IsAlive() ? serviceCanvas : serviceCanvas = Engine.UI.CreateCanvas("ServiceCanvas", ServiceCanvasSortingOrder, new Vector2(1080f, 1920f), 0.5f, Transform);
-
-    /// <summary>The build's version line from <see cref="BuildVersionPath"/>, else the kit's assembly version.</summary>
-    public string BuildVersion => buildVersion ??= Engine.Assets.Exists<TextAsset>(BuildVersionPath) && Engine.Assets.TryLoad<TextAsset>(BuildVersionPath, out var asset) && asset is not null
-        ? asset.Text.Trim()
-        : typeof(SystemService).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
 
     /// <summary>The engine layer's version.</summary>
     public static string EngineVersion => typeof(Component).Assembly.GetName().Version?.ToString() ?? "";

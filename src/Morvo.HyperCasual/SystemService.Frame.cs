@@ -1,4 +1,5 @@
 using Morvo.HyperCasual.Reporting;
+using Slowblade.Engine.Core;
 
 namespace Morvo.HyperCasual;
 
@@ -8,6 +9,7 @@ public sealed partial class SystemService
     private int levelFrames;
     private float levelSpikePowKSum;
     private double lastSendTotalPlayTime;
+    private bool attributionSent;
 
     /// <summary>Exponentially decaying frame-spike indicator.</summary>
     public float Spike { get; private set; }
@@ -17,9 +19,6 @@ public sealed partial class SystemService
 
     /// <summary>Frames counted in the current level.</summary>
     public int LevelFrames => levelFrames;
-
-    /// <summary>Whether a full-screen ad is playing; no ad service is attached in this build.</summary>
-    public bool AdPlaying => false;
 
     /// <summary>
     /// Per-frame work, after <see cref="ManualStart"/>. The argument is not used: the service
@@ -33,6 +32,7 @@ public sealed partial class SystemService
         var spike = FrameSpikeTerm(frameTime);
         Spike = spike + (Spike * (1f - Math.Clamp(spikeDecay, 0f, 1f)));
         var dt = MathF.Min(frameTime, time.MaximumDeltaTime);
+        soundManager?.ManualUpdate(dt);
 
         if (!AdPlaying)
         {
@@ -43,8 +43,43 @@ public sealed partial class SystemService
             levelSpikePowKSum += spike;
         }
 
+        if (adService.IsAlive())
+        {
+            adService.ManualUpdate();
+        }
+
         analytics?.TrySend();
+        if (noConnectionWindow.IsAlive())
+        {
+            noConnectionWindow.ManualUpdate(dt);
+        }
+
         UpdateDebug(frameTime);
+
+        if (!attributionSent && attribution?.Attribution is { } known)
+        {
+            attributionSent = true;
+            SendAttributionEvent(known);
+        }
+    }
+
+    private void SendAttributionEvent(AttributionWrapper.AttributionInfo info)
+    {
+        analytics?.AddEvent(
+            "mv_attribution",
+            new Analytics.Param("attr_ad_id", info.AdId),
+            new Analytics.Param("attr_network", info.Network),
+            new Analytics.Param("attr_ad_group", info.AdGroup),
+            new Analytics.Param("attr_campaign", info.Campaign),
+            new Analytics.Param("attr_creative", info.Creative),
+            new Analytics.Param("attr_click_label", info.ClickLabel),
+            new Analytics.Param("attr_tracker_name", info.TrackerName),
+            new Analytics.Param("attr_tracker_token", info.TrackerToken),
+            new Analytics.Param("attr_cost_type", info.CostType),
+            new Analytics.Param("attr_cost_amount", info.CostAmount ?? 0d),
+            new Analytics.Param("attr_cost_currency", info.CostCurrency),
+            new Analytics.Param("attr_fb_install_referrer", info.FbInstallReferrer));
+        Engine.Log.Info(info.ToString(), this);
     }
 
     private void CountPlayTime(float dt)

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using Morvo.HyperCasual.InstallTest;
 using Morvo.HyperCasual.Reporting;
+using Slowblade.Engine.Core;
 using Slowblade.Engine.Logging;
 
 namespace Morvo.HyperCasual;
@@ -41,6 +42,12 @@ public sealed partial class SystemService
 
     /// <summary>The assembly whose <see cref="AdKeys"/> subclass supplies the keys (the game's own); none gives the empty keys.</summary>
     public Assembly? GameAssembly { get; set; }
+
+    /// <summary>Resource path of the text asset holding the build number.</summary>
+    public const string BuildVersionPath = "Morvo/buildVersion";
+
+    /// <summary>The build number read at start; 0 when there is none or it is not a decimal integer.</summary>
+    public int BuildVersion { get; private set; }
 
     /// <summary>Screen size in pixels and dots per inch, read at start.</summary>
     public (int Width, int Height, float Dpi) PhysicalScreen => (physicalWidth, physicalHeight, physicalDpi);
@@ -92,6 +99,7 @@ public sealed partial class SystemService
         application.PauseChanged += OnApplicationPause;
         application.LowMemory += OnLowMemory;
 
+        StartAdsAndSound();
         StartRoutine(CoStart());
         Spike = spikeInitialValue;
     }
@@ -118,7 +126,6 @@ public sealed partial class SystemService
         var result = long.MaxValue;
         foreach (var directory in directories)
         {
-            log.Info("GetDirectoryCreateTimestamp : " + directory);
             long value = 0;
             try
             {
@@ -127,7 +134,7 @@ public sealed partial class SystemService
                     var created = Directory.GetCreationTimeUtc(directory);
                     var seconds = (long)(created - DateTime.UnixEpoch).TotalSeconds;
                     value = seconds > 0 ? seconds * 1_000_000L : 0L;
-                    log.Info("\t" + created.ToString("O", CultureInfo.InvariantCulture) + " -> " + value.ToString(CultureInfo.InvariantCulture));
+                    log.Info("Install time: " + directory + " was created " + created.ToString("O", CultureInfo.InvariantCulture) + " (" + value.ToString(CultureInfo.InvariantCulture) + " µs).");
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -147,10 +154,15 @@ public sealed partial class SystemService
     private IEnumerator CoStart()
     {
         var keys = AdKeys.Instantiate(GameAssembly, Engine.Log);
+        if (adService.IsAlive())
+        {
+            yield return adService.CoStart(this, analytics!, keys);
+        }
+
         attribution = GameObject.GetOrAddComponent<AttributionWrapper>();
         attribution.ManualStart(keys);
         AnalyticsBackend ??= new LocalAnalyticsBackend(Engine.Application.DataDirectory, Engine.Log);
-        backend = new AnalyticsBackendWrapper(isDummy: false, AnalyticsBackend, Engine);
+        backend = new AnalyticsBackendWrapper(isDummy: adService.IsAlive() && adService.IsInChina, AnalyticsBackend, Engine);
         analytics!.Start(backend, attribution);
 
         var groups = CurrentSaveData.testGroupValues;
@@ -161,6 +173,7 @@ public sealed partial class SystemService
         }
 
         analytics.SetUserProperty(pairs);
-        yield break;
+        BuildVersion = Engine.Assets.TryLoad<Slowblade.Engine.Assets.TextAsset>(BuildVersionPath, out var build) && build is not null
+            && int.TryParse(build.Text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var number) ? number : 0;
     }
 }

@@ -9,19 +9,21 @@ using Slowblade.Game.Levels;
 namespace Slowblade.Bench.Enemies;
 
 /// <summary>
-/// <see cref="EnemyCrowdScene"/> timed frame by frame, headless and in the real window (540 × 960),
-/// with the managed bytes each frame allocates on this thread. Every round builds the scene afresh,
-/// hangs the volley's knives, lets it settle, times the walking frames, then throws the volley
-/// (outside the timing) and times
-/// its frames, noting which of them killed an enemy: only those may allocate. Run with
-/// --window-enemies [rounds] under Xvfb:
-/// LP_NUM_THREADS=8 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet run -c Release --project bench/Slowblade.Bench -- --window-enemies 8
+/// <see cref="EnemyCrowdScene"/> timed frame by frame, headless and in the real window (540 × 960
+/// unless a size is given), with the managed bytes each frame allocates on this thread. Every round
+/// builds the scene afresh, hangs the volley's knives (40 in the window), lets it settle, times the
+/// walking frames, then throws the volley (outside the timing) and times its frames, noting which
+/// of them killed an enemy: only those may allocate. In the window each walking frame is followed
+/// by a frame of <see cref="BareFloor"/>, the same kind of picture drawn by raylib alone, so game and
+/// floor share the machine's moment and their ratio means something on a busy machine. Run with
+/// --window-enemies [rounds [width height]] under Xvfb:
+/// LP_NUM_THREADS=8 xvfb-run -a -s "-screen 0 1280x2000x24" dotnet run -c Release --project bench/Slowblade.Bench -- --window-enemies 8 540 960
 /// </summary>
 internal static class EnemyCrowdProbe
 {
     private const int WalkFrames = 120;
 
-    public static int Run(int rounds)
+    public static int Run(int rounds, int width = 540, int height = 960)
     {
         // One unmeasured round first: the process's first volley pays for JIT compilation and
         // type set-up that no later level in the same run pays again.
@@ -40,23 +42,48 @@ internal static class EnemyCrowdProbe
             }
         }
 
-        if (!DesktopWindow.TryOpen(540, 960, vsync: false, out var error))
+        if (!DesktopWindow.TryOpen(width, height, vsync: false, out var error))
         {
             Console.Error.WriteLine(error);
             return 3;
         }
 
-        var window = new Figures(rounds);
+        var window = new Figures(rounds, floorToo: true);
+        var walkStats = default(Slowblade.Desktop.Rendering.RenderStats);
+        var deathStats = default(Slowblade.Desktop.Rendering.RenderStats);
+        var deathPhases = "";
+        var profile = "";
         try
         {
+            using var floor = new BareFloor();
             for (var round = -1; round < rounds; round++)
             {
                 Slowblade.Game.Flow.Main? main = null;
-                using var session = new WindowFrameBenchmarks.Session(engine => main = EnemyCrowdScene.Load(engine));
+                // The warm-up round is the profiled one: its frames wait for the GPU at every phase.
+                using var session = new WindowFrameBenchmarks.Session(engine => main = EnemyCrowdScene.Load(engine), profile: round < 0);
                 using var bind = EngineRuntime.Bind(session.Engine);
                 session.Frame();
                 var level = EnemyCrowdScene.Fill(session.Engine, main!);
-                (round < 0 ? new Figures(1) : window).Measure(session.Engine, level, session.Frame);
+                ApplyQuality(session.Engine.Rendering.Quality);
+                (round < 0 ? new Figures(1, floorToo: true) : window).Measure(
+                    session.Engine,
+                    level,
+                    session.Frame,
+                    floor.Frame,
+                    () => session.Host.Profile?.Clear(),
+                    () =>
+                    {
+                        walkStats = session.Host.Renderer.Stats;
+                        profile = session.Host.Profile?.Report() ?? profile;
+                    },
+                    () =>
+                    {
+                        deathStats = session.Host.Renderer.Stats;
+                        if (session.Host.Profile is { } p && deathPhases.Length == 0)
+                        {
+                            deathPhases = p.Last();
+                        }
+                    });
             }
         }
         finally
@@ -64,15 +91,42 @@ internal static class EnemyCrowdProbe
             DesktopWindow.Close();
         }
 
-        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{EnemyCrowdScene.Crowd} enemies, {rounds} rounds of {WalkFrames} walking frames and a {EnemyCrowdScene.VolleyFrames}-frame volley, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS")}"));
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{EnemyCrowdScene.Crowd} enemies at {width} x {height}, {rounds} rounds of {WalkFrames} walking frames and a {EnemyCrowdScene.VolleyFrames}-frame volley, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS")}"));
         headless.Print("headless");
         window.Print("window  ");
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   walking frame draws: {walkStats.DrawCalls} draw calls ({walkStats.InstancedCalls} instanced), {walkStats.Instances} instances, {walkStats.Triangles} triangles"));
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   death frame draws:   {deathStats.DrawCalls} draw calls ({deathStats.InstancedCalls} instanced), {deathStats.Instances} instances, {deathStats.Triangles} triangles"));
+        window.PrintAgainstFloor();
+        Console.Out.Write("window   warm-up round's walking frames, each phase waited for: " + profile);
+        Console.Out.WriteLine("window   warm-up round's first death frame, each phase waited for: " + deathPhases);
         return 0;
     }
 
-    private sealed class Figures(int rounds)
+    // SLOWBLADE_BENCH_DETAIL, SLOWBLADE_BENCH_GLOW and SLOWBLADE_BENCH_SCALE set the quality
+    // switches, to see what each is worth in the crowd frame.
+    private static void ApplyQuality(Slowblade.Engine.Rendering.QualitySettings quality)
+    {
+        if (float.TryParse(Environment.GetEnvironmentVariable("SLOWBLADE_BENCH_DETAIL"), CultureInfo.InvariantCulture, out var detail))
+        {
+            quality.DetailLevel = detail;
+        }
+
+        if (int.TryParse(Environment.GetEnvironmentVariable("SLOWBLADE_BENCH_GLOW"), CultureInfo.InvariantCulture, out var glow))
+        {
+            quality.GlowPasses = glow;
+        }
+
+        if (float.TryParse(Environment.GetEnvironmentVariable("SLOWBLADE_BENCH_SCALE"), CultureInfo.InvariantCulture, out var scale))
+        {
+            quality.RenderScale = scale;
+        }
+    }
+
+    private sealed class Figures(int rounds, bool floorToo = false)
     {
         private readonly double[] walkTimes = new double[rounds * WalkFrames];
+        private readonly double[] floorTimes = new double[floorToo ? rounds * WalkFrames : 0];
+        private readonly List<double> deathFrameTimes = new(rounds * 4);
         private readonly double[] volleyTimes = new double[rounds * EnemyCrowdScene.VolleyFrames];
         private readonly double[] volleyTotals = new double[rounds];
         private readonly long[] bytesByVolleyFrame = new long[EnemyCrowdScene.VolleyFrames];
@@ -88,23 +142,33 @@ internal static class EnemyCrowdProbe
         private int deaths;
         private int survivors;
 
-        public void Measure(GameEngine engine, Level level, Action frame)
+        public void Measure(GameEngine engine, Level level, Action frame, Action? floor = null, Action? beforeWalk = null, Action? afterWalk = null, Action? afterDeath = null)
         {
-            var knives = EnemyCrowdScene.HangVolley(engine, level);
+            var knives = EnemyCrowdScene.HangVolley(engine, level, floor is null ? 0 : EnemyCrowdScene.VolleyKnives);
             for (var i = 0; i < EnemyCrowdScene.SettleFrames; i++)
             {
                 frame();
             }
 
+            beforeWalk?.Invoke();
             for (var i = 0; i < WalkFrames; i++)
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 var start = Stopwatch.GetTimestamp();
                 frame();
-                walkTimes[walkCount++] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                walkTimes[walkCount] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 walkBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                if (floor is not null)
+                {
+                    start = Stopwatch.GetTimestamp();
+                    floor();
+                    floorTimes[walkCount] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                }
+
+                walkCount++;
             }
 
+            afterWalk?.Invoke();
             EnemyCrowdScene.LaunchVolley(engine, level, knives);
             var dead = CountDead(level);
             var total = 0.0;
@@ -122,9 +186,11 @@ internal static class EnemyCrowdProbe
                 if (nowDead > dead)
                 {
                     deathFrames++;
+                    afterDeath?.Invoke();
                     deaths += nowDead - dead;
                     deathsByVolleyFrame[i] += nowDead - dead;
                     deathFrameBytes += bytes;
+                    deathFrameTimes.Add(elapsed);
                 }
                 else
                 {
@@ -152,6 +218,19 @@ internal static class EnemyCrowdProbe
             }
 
             return count;
+        }
+
+        /// <summary>The walking, volley and death frames' medians against the floor's, as ratios.</summary>
+        public void PrintAgainstFloor()
+        {
+            Array.Sort(floorTimes);
+            deathFrameTimes.Sort();
+            var floor = floorTimes[floorTimes.Length / 2];
+            var walk = walkTimes[walkTimes.Length / 2];
+            var volley = volleyTimes[volleyTimes.Length / 2];
+            var death = deathFrameTimes.Count > 0 ? deathFrameTimes[deathFrameTimes.Count / 2] : 0;
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   floor frame: median {floor:F2} ms, p90 {floorTimes[floorTimes.Length * 9 / 10]:F2} ms (interleaved with the walking frames)"));
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   game / floor: walking {walk:F2} / {floor:F2} = {walk / floor:F2}; volley frame {volley:F2} / {floor:F2} = {volley / floor:F2}; death frame (median of {deathFrameTimes.Count}) {death:F2} / {floor:F2} = {death / floor:F2}"));
         }
 
         public void Print(string label)

@@ -37,6 +37,17 @@ internal static class EnemyCrowdScene
     public static Level Fill(GameEngine engine, Main main)
     {
         var level = main.Level ?? throw new InvalidOperationException("The level did not start.");
+
+        // The level feeds its enemies in waves; the crowd wants them all on the field at once.
+        if (level.WaveController is { } waves)
+        {
+            Slowblade.Engine.Core.GameObject.Destroy(waves);
+            foreach (var enemy in level.Enemies)
+            {
+                enemy.GameObject.SetActive(true);
+            }
+        }
+
         var template = engine.Assets.Load<Template>("Enemies/Enemy_Basic")!;
         for (var i = level.Enemies.Count; i < Crowd; i++)
         {
@@ -53,20 +64,23 @@ internal static class EnemyCrowdScene
     /// play while the crowd walks in. Hung before the settle frames, the knives' first-frame
     /// start-up (components, meshes, trails) is over before any measured frame.
     /// </summary>
-    public static Knife[] HangVolley(GameEngine engine, Level level)
+    public static Knife[] HangVolley(GameEngine engine, Level level, int count = 0)
     {
         var template = engine.Assets.Load<Template>("Knives/Knife")!;
         var enemies = level.Enemies;
-        var knives = new Knife[enemies.Count];
+        var knives = new Knife[count > 0 ? count : enemies.Count];
         for (var i = 0; i < knives.Length; i++)
         {
             knives[i] = engine.Scene.Instantiate(template).GetComponent<Knife>()!;
             knives[i].Init(null);
-            Aim(knives[i], enemies[i]);
+            Aim(knives[i], enemies[i % enemies.Count]);
         }
 
         return knives;
     }
+
+    /// <summary>Knives in the window probe's volley: one per enemy and ten more at the front files.</summary>
+    public const int VolleyKnives = 40;
 
     /// <summary>Launches <paramref name="hung"/> (or knives made now) at the crowd where it stands.</summary>
     public static void LaunchVolley(GameEngine engine, Level level, Knife[]? hung = null)
@@ -75,7 +89,7 @@ internal static class EnemyCrowdScene
         var enemies = level.Enemies;
         for (var i = 0; i < knives.Length; i++)
         {
-            Aim(knives[i], enemies[i]);
+            Aim(knives[i], enemies[i % enemies.Count]);
             knives[i].Launch(40f, enemies, 0f);
         }
     }

@@ -127,9 +127,9 @@ public class WindowFrameBenchmarks
         private readonly ManualClock clock = new();
         private static int sessions;
 
-        public Session(Action<GameEngine> build)
+        public Session(Action<GameEngine> build, bool profile = false)
         {
-            var options = new HostOptions { Frames = int.MaxValue, DataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-bench") };
+            var options = new HostOptions { Frames = int.MaxValue, DataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-bench"), Profile = profile };
             if (Environment.GetEnvironmentVariable("SLOWBLADE_BENCH_PICTURE") is { Length: > 0 } picture)
             {
                 options.ScreenshotsAt.Add((200, picture + "-" + sessions++.ToString(CultureInfo.InvariantCulture) + ".png"));
@@ -144,6 +144,8 @@ public class WindowFrameBenchmarks
         }
 
         public GameEngine Engine => engine;
+
+        public DesktopHost Host => host;
 
         public void Frame()
         {

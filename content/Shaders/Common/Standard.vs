@@ -1,7 +1,8 @@
 #version 330
 // Shared vertex stage of the mesh shaders. The host compiles it twice: plain (raylib's mvp
 // already holds the model matrix) and with INSTANCED defined, where each instance's matrix
-// arrives as an attribute and its colour rides in the matrix's unused bottom row.
+// arrives as an attribute and its colour rides in the matrix's unused bottom row; the floats a
+// shader takes per instance arrive in instanceData.
 in vec3 vertexPosition;
 in vec2 vertexTexCoord;
 in vec3 vertexNormal;
@@ -9,6 +10,7 @@ in vec3 vertexNormal;
 uniform mat4 mvp;
 #ifdef INSTANCED
 in mat4 instanceTransform;
+in vec4 instanceData;
 #else
 uniform mat4 matModel;
 uniform mat4 matNormal;
@@ -18,12 +20,14 @@ out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec3 fragNormal;
 out vec4 fragInstanceColor;
+out vec4 fragInstanceData;
 
 void main()
 {
 #ifdef INSTANCED
     mat4 model = instanceTransform;
     fragInstanceColor = vec4(model[0][3], model[1][3], model[2][3], model[3][3]);
+    fragInstanceData = instanceData;
     model[0][3] = 0.0;
     model[1][3] = 0.0;
     model[2][3] = 0.0;
@@ -33,6 +37,7 @@ void main()
 #else
     mat4 model = matModel;
     fragInstanceColor = vec4(1.0);
+    fragInstanceData = vec4(0.0);
     fragNormal = normalize(mat3(matNormal) * vertexNormal);
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 #endif

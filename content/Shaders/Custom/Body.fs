@@ -1,5 +1,6 @@
 #version 330
 //! vertex Common/Standard
+//! per-instance _BaseColor _Color
 //! fallback Lit
 // A lit body that can dissolve: value noise in world space, biased along the body's height,
 // discards fragments below _DissolveAmount and makes a glowing edge _EdgeWidth wide.

@@ -1,5 +1,6 @@
 #version 330
 //! vertex Common/Standard
+//! per-instance _BaseColor _Color _RimIntensity
 //! fallback Lit
 // Lambert base with a fresnel rim: rimColour × intensity × (1 − N·V)^power.
 in vec3 fragPosition;

@@ -65,10 +65,18 @@ public class DebugMenuBase : Component
             lvMoveToggle.ValueChanged += on => systemService?.SetEnableLevelMoveDebug(on);
         }
 
-        Attach(mediationDebuggerButton, () => Engine.Log.Info("Show MediationDebugger", this));
-        Attach(creativeDebuggerButton, () => Engine.Log.Info("Show CreativeDebugger", this));
+        Attach(mediationDebuggerButton, () =>
+        {
+            systemService?.ShowMediationDebugger();
+            Engine.Log.Info("Show MediationDebugger", this);
+        });
+        Attach(creativeDebuggerButton, () =>
+        {
+            systemService?.ShowCreativeDebugger();
+            Engine.Log.Info("Show CreativeDebugger", this);
+        });
         Attach(resetSaveDataButton, OnResetPressed);
-        Attach(inAppReviewButton, () => Engine.Log.Info("RequestInAppReviewForDebug: no review service in this build.", this));
+        Attach(inAppReviewButton, () => systemService?.RequestInAppReviewForDebug());
         Attach(grantWeaponButton, RequestGrantWeapon);
         Attach(closeButton, Hide);
         UpdateAbTestText();
@@ -85,7 +93,7 @@ public class DebugMenuBase : Component
         DisarmReset();
         if (versionsText.IsAlive())
         {
-            versionsText.Content = "app: " + Engine.Application.Version + "\nbuild: " + (systemService?.BuildVersion ?? "")
+            versionsText.Content = "app: " + Engine.Application.Version + "\nbuild: " + (systemService?.BuildVersion ?? 0).ToString(CultureInfo.InvariantCulture)
                 + "\nengine: " + SystemService.EngineVersion;
         }
 

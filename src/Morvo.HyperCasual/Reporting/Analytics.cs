@@ -64,6 +64,13 @@ public sealed partial class Analytics
 
     public void AddErrorEvent(string message) => AddEvent("mv_error", new Param("arg", message));
 
+    /// <summary>Queues "mv_revenue" and passes the revenue on to the attribution wrapper once it is there.</summary>
+    public void AddRevenueEvent(string userPlacement, double revenue, string? networkName, string? adUnitId, string? mediationPlacement)
+    {
+        AddEvent("mv_revenue", new Param("placement", userPlacement), new Param("revenue", revenue));
+        attribution?.SendAdRevenueEvent(revenue, networkName, adUnitId, mediationPlacement);
+    }
+
     /// <summary>Replaces the stored user properties; they are handled once per run.</summary>
     public void SetUserProperty(IReadOnlyList<KeyValuePair<string, string>> pairs)
     {

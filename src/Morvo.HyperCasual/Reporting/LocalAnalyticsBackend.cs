@@ -66,7 +66,8 @@ public sealed class LocalAnalyticsBackend : IAnalyticsBackend
                     json.WriteNumber(parameter.Name, parameter.Integer);
                     break;
                 case BackendParameterKind.Number when double.IsFinite(parameter.Number):
-                    json.WriteNumber(parameter.Name, parameter.Number);
+                    json.WritePropertyName(parameter.Name);
+                    WriteFloat(json, parameter.Number);
                     break;
                 default:
                     // JSON has no NaN or infinity, and an entry without a value stays visible as null.
@@ -77,6 +78,28 @@ public sealed class LocalAnalyticsBackend : IAnalyticsBackend
 
         json.WriteEndObject();
         End(json);
+    }
+
+    /// <summary>
+    /// A float parameter always reads back as one: a whole value keeps a ".0" ("0.0", not "0"),
+    /// so a reader of the file tells it from an integer parameter.
+    /// </summary>
+    private static void WriteFloat(Utf8JsonWriter json, double value)
+    {
+        Span<byte> text = stackalloc byte[40];
+        if (!value.TryFormat(text, out var written, "R", System.Globalization.CultureInfo.InvariantCulture))
+        {
+            json.WriteNumberValue(value);
+            return;
+        }
+
+        if (text[..written].IndexOfAny(".Ee"u8) < 0)
+        {
+            text[written++] = (byte)'.';
+            text[written++] = (byte)'0';
+        }
+
+        json.WriteRawValue(text[..written], skipInputValidation: true);
     }
 
     public void SetUserProperty(string key, string value)

@@ -10,7 +10,8 @@ internal static class CommandLine
         """
         Usage: Slowblade [options]
 
-          --width N               window width in pixels (default: fits the screen, portrait)
+          --width N               window width in pixels (default: the last size used, else fits the screen, portrait);
+                                  a window larger than the screen is shrunk to fit it, keeping its shape
           --height N              window height in pixels
           --data-dir DIR          folder of settings.json and slowblade.log (default: the per-user data folder)
           --frames N              quit after N frames, on the simulated 60 fps clock
@@ -23,10 +24,15 @@ internal static class CommandLine
           --autoplay              the bot plays from the start level; a pointer script or the device take over from it
           --seed N                seed of the run's random draws and the bot's choices: a seed replays a run
           --levels N              quit after N level ends, cleared or lost
+          --profile               print each frame phase's median and 95th percentile, draw calls, instances
+                                  and triangles when the window closes
           --help                  show this text
 
-        Exit codes: 0 done, 2 bad command line, 3 no display or no usable OpenGL 3.3,
-        4 the data folder is in use by another running copy of the game.
+        Keys: Esc pause, F11 or Alt+Enter fullscreen, M mute.
+
+        Exit codes: 0 done (also when the window is closed), 1 unexpected failure (details in slowblade.log),
+        2 bad command line, 3 no display or no usable OpenGL 3.3, 4 the data folder is in use by another
+        running copy of the game, 5 a screenshot could not be written.
         """;
 
     private delegate string? Handler(HostOptions options, ReadOnlySpan<string> values);
@@ -49,13 +55,14 @@ internal static class CommandLine
         ["--autoplay"] = (0, static (o, _) => { o.Autoplay = true; return null; }),
         ["--seed"] = (1, static (o, v) => Whole(v[0], "--seed", n => o.Seed = n)),
         ["--levels"] = (1, static (o, v) => Positive(v[0], "--levels", n => o.Levels = n)),
+        ["--profile"] = (0, static (o, _) => { o.Profile = true; return null; }),
         ["--help"] = (0, static (o, _) => { o.Help = true; return null; }),
     };
 
     /// <summary>The options, or null with <paramref name="error"/> saying what is wrong.</summary>
     public static HostOptions? Parse(ReadOnlySpan<string> args, out string? error)
     {
-        var result = new HostOptions();
+        var result = new HostOptions { RememberWindow = true };
         error = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -83,6 +90,12 @@ internal static class CommandLine
         if (result.Headless && (result.Screenshot is not null || result.ScreenshotsAt.Count > 0))
         {
             error = "Screenshots need a window; drop --headless.";
+            return null;
+        }
+
+        if (result.Headless && result.Profile)
+        {
+            error = "The frame profile times the window's drawing; drop --headless.";
             return null;
         }
 

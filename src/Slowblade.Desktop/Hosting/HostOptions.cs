@@ -22,8 +22,14 @@ internal sealed class HostOptions
     public int? Level { get; set; }
     public bool Help { get; set; }
 
+    /// <summary>Print each frame phase's median and 95th percentile, and the draw counts, when the window closes.</summary>
+    public bool Profile { get; set; }
+
     /// <summary>Pointer script played from the first frame, or none.</summary>
     public PointerScript? InputScript { get; set; }
+
+    /// <summary>Restore the window's last placement at start (unless a size is given) and store it at the end; on for runs from the command line.</summary>
+    public bool RememberWindow { get; set; }
 
     /// <summary>The bot plays (unless a pointer script is given; the device still takes over).</summary>
     public bool Autoplay { get; set; }

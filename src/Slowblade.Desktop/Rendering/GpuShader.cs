@@ -64,6 +64,11 @@ internal sealed unsafe class GpuShader : IDisposable
     public Raylib_cs.Material Material { get; }
     public bool Instanced { get; }
 
+    /// <summary>Attribute locations of the per-instance matrix and data (−1 when the variant has none).</summary>
+    public int InstanceTransformLocation { get; private init; } = -1;
+
+    public int InstanceDataLocation { get; private init; } = -1;
+
     /// <summary>Camera pass the lights were last written for, and the layer they were filtered for.</summary>
     public int LightPass { get; set; } = -1;
 
@@ -78,7 +83,7 @@ internal sealed unsafe class GpuShader : IDisposable
         }
 
         var vertex = source.VertexSource.Length == 0 ? null : instanced ? WithDefine(source.VertexSource, "INSTANCED") : source.VertexSource;
-        var fragment = instanced ? WithDefine(source.FragmentSource, "INSTANCED") : source.FragmentSource;
+        var fragment = instanced ? WithDefine(source.InstancedFragmentSource, "INSTANCED") : source.FragmentSource;
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
@@ -97,7 +102,11 @@ internal sealed unsafe class GpuShader : IDisposable
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = attribute;
         }
 
-        return new GpuShader(source, shader, instanced);
+        return new GpuShader(source, shader, instanced)
+        {
+            InstanceTransformLocation = instanced ? Raylib.GetShaderLocationAttrib(shader, "instanceTransform") : -1,
+            InstanceDataLocation = instanced ? Raylib.GetShaderLocationAttrib(shader, "instanceData") : -1,
+        };
     }
 
     public int GetLocation(string name) => Raylib.GetShaderLocation(Shader, name);

@@ -7,15 +7,19 @@ namespace Slowblade.Desktop.Rendering;
 
 internal sealed unsafe partial class SceneRenderer
 {
-    private readonly Dictionary<Engine.Rendering.Material, int> materialIds = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Engine.Rendering.Mesh, int> meshIds = new(ReferenceEqualityComparer.Instance);
+    // Room for a busy frame up front: a figure walking into a finer level of detail adds a mesh
+    // mid-level, and a grown table would allocate in that frame.
+    private readonly Dictionary<Engine.Rendering.Material, int> materialIds = new(128, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Rendering.Mesh, int> meshIds = new(128, ReferenceEqualityComparer.Instance);
     private long[] opaqueKeys = new long[256];
     private float[] opaqueDepths = new float[256];
     private float[] runDepths = new float[256];
     private int[] opaqueItems = new int[256];
     private double[] transparentKeys = new double[256];
     private int[] transparentItems = new int[256];
+    private InstanceRecord[] instances = new InstanceRecord[256];
     private Matrix4x4[] instanceMatrices = new Matrix4x4[256];
+    private Engine.Rendering.Mesh[] opaqueMeshes = new Engine.Rendering.Mesh[256];
     private readonly LightSet[] lightSets = new LightSet[32];
     private uint lightSetsBuilt;
 
@@ -40,6 +44,7 @@ internal sealed unsafe partial class SceneRenderer
         {
             opaqueDepths = new float[opaqueKeys.Length];
             runDepths = new float[opaqueKeys.Length];
+            opaqueMeshes = new Engine.Rendering.Mesh[opaqueKeys.Length];
         }
 
         GrowTransparent(meshes.Array.Length + list.ParticleBatches.Array.Length + list.Strips.Array.Length + list.Texts.Array.Length + list.Sprites.Array.Length);
@@ -65,10 +70,12 @@ internal sealed unsafe partial class SceneRenderer
                 materialIds[material] = materialId;
             }
 
-            if (!meshIds.TryGetValue(draw.Mesh, out var meshId))
+            var mesh = LevelFor(draw);
+            opaqueMeshes[i] = mesh;
+            if (!meshIds.TryGetValue(mesh, out var meshId))
             {
                 meshId = meshIds.Count;
-                meshIds[draw.Mesh] = meshId;
+                meshIds[mesh] = meshId;
             }
 
             opaqueKeys[opaqueCount] = ((long)material.RenderQueue << 48) | ((long)materialId << 24) | (uint)meshId;
@@ -82,9 +89,10 @@ internal sealed unsafe partial class SceneRenderer
         {
             var end = start + 1;
             ref readonly var first = ref meshes[opaqueItems[start]];
-            if (first.Block is null)
+            var shader = first.Material.Shader;
+            if (CanShareRun(first.Block, shader))
             {
-                while (end < opaqueCount && opaqueKeys[end] == opaqueKeys[start] && meshes[opaqueItems[end]].Block is null && meshes[opaqueItems[end]].Layer == first.Layer)
+                while (end < opaqueCount && opaqueKeys[end] == opaqueKeys[start] && meshes[opaqueItems[end]].Layer == first.Layer && CanShareRun(meshes[opaqueItems[end]].Block, shader))
                 {
                     end++;
                 }
@@ -105,13 +113,62 @@ internal sealed unsafe partial class SceneRenderer
 
             for (var i = start; i < end; i++)
             {
-                DrawSingle(meshes[opaqueItems[i]]);
+                var item = opaqueItems[i];
+                DrawSingle(meshes[item], opaqueMeshes[item]);
             }
 
             start = end;
         }
 
         transparentTotal = transparentCount;
+    }
+
+    /// <summary>
+    /// True when a draw with these per-renderer values can be one instance of a run: every value
+    /// is one the instanced variant takes per instance, or one the shader does not declare at all.
+    /// </summary>
+    private static bool CanShareRun(MaterialPropertyBlock? block, Engine.Rendering.Shader shader)
+    {
+        if (block is null)
+        {
+            return true;
+        }
+
+        var values = block.Values;
+        for (var i = 0; i < values.Count; i++)
+        {
+            var id = values[i].Id;
+            if (shader.TryGetUniform(id, out _) && !shader.IsPerInstance(id))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// The level of detail a round mesh needs at its size on screen: its cross-section radius (the
+    /// middle of its three scaled half-extents) projected at its depth, within the detail
+    /// tolerance of a true circle.
+    /// </summary>
+    private Engine.Rendering.Mesh LevelFor(in MeshDraw draw)
+    {
+        var mesh = draw.Mesh;
+        if (mesh.LevelsOfDetail.Count == 0)
+        {
+            return mesh;
+        }
+
+        var w = draw.World;
+        var e = mesh.Bounds.Extents;
+        var a = e.X * new Vector3(w.M11, w.M12, w.M13).Length();
+        var b = e.Y * new Vector3(w.M21, w.M22, w.M23).Length();
+        var c = e.Z * new Vector3(w.M31, w.M32, w.M33).Length();
+        var radius = MathF.Max(MathF.Min(a, b), MathF.Min(MathF.Max(a, b), c));
+        var depth = MathF.Max(ViewDepth(w.Translation), cameraNear);
+        var pixels = radius / (depth * cameraTanHalfFov) * (cameraTargetHeight * 0.5f);
+        return PrimitiveMeshes.LevelFor(mesh, PrimitiveMeshes.SegmentsFor(pixels, detailTolerance));
     }
 
     private int transparentTotal;
@@ -220,7 +277,9 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Queue first, then farthest first.</summary>
     private double SortKey(int queue, Vector3 position) => (queue * 1e6) - Math.Min(ViewDepth(position), 9e5);
 
-    private void DrawSingle(in MeshDraw draw)
+    private void DrawSingle(in MeshDraw draw) => DrawSingle(draw, draw.Mesh);
+
+    private void DrawSingle(in MeshDraw draw, Engine.Rendering.Mesh mesh)
     {
         var gpu = resources.GetShader(draw.Material.Shader, wantInstanced: false);
         if (gpu is null)
@@ -234,7 +293,10 @@ internal sealed unsafe partial class SceneRenderer
             Rlgl.DisableBackfaceCulling();
         }
 
-        Raylib.DrawMesh(resources.GetMesh(draw.Mesh), gpu.Material, LeftHandedMirror.ToRaylib(draw.World));
+        Raylib.DrawMesh(resources.GetMesh(mesh), gpu.Material, LeftHandedMirror.ToRaylib(draw.World));
+        stats.DrawCalls++;
+        stats.Instances++;
+        stats.Triangles += mesh.Triangles.Length / 3;
         if (draw.Material.Shader.DoubleSided && !draw.Material.Shader.IsTransparent)
         {
             Rlgl.EnableBackfaceCulling();
@@ -245,37 +307,163 @@ internal sealed unsafe partial class SceneRenderer
     {
         var meshes = list.Meshes;
         ref readonly var first = ref meshes[opaqueItems[start]];
-        var gpu = resources.GetShader(first.Material.Shader, wantInstanced: true);
-        if (gpu is null)
+        var material = first.Material;
+        var shader = material.Shader;
+        var gpu = resources.GetShader(shader, wantInstanced: true);
+        if (gpu is null || gpu.InstanceTransformLocation < 0)
         {
             return false;
         }
 
         var count = end - start;
-        if (instanceMatrices.Length < count)
+        if (instances.Length < count)
         {
-            instanceMatrices = new Matrix4x4[Math.Max(count, instanceMatrices.Length * 2)];
+            instances = new InstanceRecord[Math.Max(count, instances.Length * 2)];
         }
 
+        // The compiled variant may be a fallback's, whose instance layout is its own.
+        var layout = gpu.Source;
+        var colors = layout.InstanceColors;
+        var floats = layout.InstanceFloats;
+        var sheet = material.Properties;
         for (var i = 0; i < count; i++)
         {
-            var m = LeftHandedMirror.ToRaylib(meshes[opaqueItems[start + i]].World);
-            m.M41 = 1f;
-            m.M42 = 1f;
-            m.M43 = 1f;
-            m.M44 = 1f;
-            instanceMatrices[i] = m;
+            ref readonly var draw = ref meshes[opaqueItems[start + i]];
+            var block = draw.Block?.Values;
+            var color = Vector4.One;
+            for (var k = 0; k < colors.Length; k++)
+            {
+                color *= ValueOf(colors[k], block, sheet, layout);
+            }
+
+            var data = Vector4.Zero;
+            for (var k = 0; k < floats.Length; k++)
+            {
+                data[k] = ValueOf(floats[k], block, sheet, layout).X;
+            }
+
+            // The world matrix's memory is the column-major layout GL reads; its free last column
+            // (the shader's bottom row) carries the colour.
+            var m = draw.World;
+            m.M14 = color.X;
+            m.M24 = color.Y;
+            m.M34 = color.Z;
+            m.M44 = color.W;
+            instances[i] = new InstanceRecord(m, data);
         }
 
-        Prepare(gpu, first.Material, null, first.Layer);
-        var mesh = resources.GetMesh(first.Mesh);
-        fixed (Matrix4x4* p = instanceMatrices)
+        Prepare(gpu, material, null, first.Layer);
+        var mesh = opaqueMeshes[opaqueItems[start]];
+        fixed (InstanceRecord* p = instances)
         {
-            Raylib.DrawMeshInstanced(mesh, gpu.Material, p, count);
+            DrawMeshInstanced(resources.GetMesh(mesh), gpu, p, count);
         }
 
+        stats.DrawCalls++;
+        stats.InstancedCalls++;
+        stats.Instances += count;
+        stats.Triangles += mesh.Triangles.Length / 3 * count;
         return true;
     }
+
+    private Vector4 ValueOf(int id, PropertySheet? block, PropertySheet sheet, Engine.Rendering.Shader shader)
+    {
+        PropertyValue value;
+        if ((block is not null && block.TryGet(id, out value)) || sheet.TryGet(id, out value) || globals.TryGet(id, out value))
+        {
+            return value.Vector;
+        }
+
+        return shader.TryGetUniform(id, out var uniform) ? uniform.DefaultValue : Vector4.Zero;
+    }
+
+    /// <summary>
+    /// Raylib's instanced draw, with a data vector beside each instance's matrix: the records go
+    /// into a buffer for this one draw, bound to the mesh's vertex array with a divisor of one.
+    /// The instance attributes are switched off again afterwards so the mesh's plain draws never
+    /// read them.
+    /// </summary>
+    private static void DrawMeshInstanced(Raylib_cs.Mesh mesh, GpuShader gpu, InstanceRecord* records, int count)
+    {
+        const int glFloat = 0x1406;
+        var shader = gpu.Shader;
+        Rlgl.EnableShader(shader.Id);
+        var colorLocation = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (colorLocation >= 0)
+        {
+            var white = Vector4.One;
+            Rlgl.SetUniform(colorLocation, &white, (int)ShaderUniformDataType.Vec4, 1);
+        }
+
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        if (shader.Locs[(int)ShaderLocationIndex.MatrixView] >= 0)
+        {
+            Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixView], view);
+        }
+
+        if (shader.Locs[(int)ShaderLocationIndex.MatrixProjection] >= 0)
+        {
+            Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixProjection], projection);
+        }
+
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        var buffer = Rlgl.LoadVertexBuffer(records, count * sizeof(InstanceRecord), false);
+        var transform = (uint)gpu.InstanceTransformLocation;
+        for (uint i = 0; i < 4; i++)
+        {
+            Rlgl.EnableVertexAttribute(transform + i);
+            Rlgl.SetVertexAttribute(transform + i, 4, glFloat, false, sizeof(InstanceRecord), (int)(i * sizeof(Vector4)));
+            Rlgl.SetVertexAttributeDivisor(transform + i, 1);
+        }
+
+        var data = gpu.InstanceDataLocation;
+        if (data >= 0)
+        {
+            Rlgl.EnableVertexAttribute((uint)data);
+            Rlgl.SetVertexAttribute((uint)data, 4, glFloat, false, sizeof(InstanceRecord), sizeof(Matrix4x4));
+            Rlgl.SetVertexAttributeDivisor((uint)data, 1);
+        }
+
+        var texture = gpu.Material.Maps[0].Texture.Id;
+        var diffuse = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
+        if (texture > 0)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(texture);
+            if (diffuse >= 0)
+            {
+                var unit = 0;
+                Rlgl.SetUniform(diffuse, &unit, (int)ShaderUniformDataType.Int, 1);
+            }
+        }
+
+        var mvp = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Rlgl.GetMatrixTransform(), view), projection);
+        Rlgl.SetUniformMatrix(shader.Locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.TriangleCount * 3, null, count);
+        for (uint i = 0; i < 4; i++)
+        {
+            Rlgl.SetVertexAttributeDivisor(transform + i, 0);
+            Rlgl.DisableVertexAttribute(transform + i);
+        }
+
+        if (data >= 0)
+        {
+            Rlgl.SetVertexAttributeDivisor((uint)data, 0);
+            Rlgl.DisableVertexAttribute((uint)data);
+        }
+
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+        Rlgl.UnloadVertexBuffer(buffer);
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    private readonly record struct InstanceRecord(Matrix4x4 Transform, Vector4 Data);
 
     private void Prepare(GpuShader gpu, Engine.Rendering.Material material, PropertySheet? block, int layer)
     {

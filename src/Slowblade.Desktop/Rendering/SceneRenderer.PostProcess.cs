@@ -22,6 +22,7 @@ internal sealed unsafe partial class SceneRenderer
             return;
         }
 
+        var glowStart = System.Diagnostics.Stopwatch.GetTimestamp();
         var passes = Math.Min(settings.bloomPasses, quality.MaximumBloomPasses);
         var bloomOn = settings.bloom && passes > 0 && settings.bloomIntensity > 0f;
         var bloomTexture = sceneTexture;
@@ -58,6 +59,9 @@ internal sealed unsafe partial class SceneRenderer
             }
         }
 
+        WaitWhenProfiling();
+        var compositeStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        stats.GlowMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(glowStart, compositeStart).TotalMilliseconds;
         var intensity = bloomOn ? settings.bloomIntensity : 0f;
         var exposure = settings.exposure;
         var toneMap = settings.toneMapping ? 1f : 0f;
@@ -69,6 +73,9 @@ internal sealed unsafe partial class SceneRenderer
         Raylib.SetShaderValueTexture(composite.Shader, bloomTextureLocation, bloomTexture);
         Raylib.DrawTexturePro(sceneTexture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+        WaitWhenProfiling();
+        stats.CompositeMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(compositeStart).TotalMilliseconds;
     }
 
     private void BlurInto(HdrTarget target, Texture2D source, Rectangle sourceRect, Rectangle destination, Vector2 direction)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using Slowblade.Engine.Logging;
@@ -66,6 +67,9 @@ internal sealed partial class SceneRenderer : IDisposable
         globals = rendering.Globals.Values;
         globalsVersion = globals.Version;
         var quality = rendering.Quality;
+        detailTolerance = QualitySettings.SilhouetteTolerancePixels / quality.DetailLevel;
+        stats = default;
+        var submitStart = Stopwatch.GetTimestamp();
         FreeReleasedTextures();
 
         var cameras = list.Cameras;
@@ -114,6 +118,8 @@ internal sealed partial class SceneRenderer : IDisposable
         }
 
         Raylib.EndTextureMode();
+        WaitWhenProfiling();
+        stats.SubmitMilliseconds += Stopwatch.GetElapsedTime(submitStart).TotalMilliseconds;
         PostProcess(windowChain, post?.postProcess ?? defaultPost, post is null || post.postProcess.applyVolumes ? list.Saturation : 1f, quality, width, height);
     }
 
@@ -129,6 +135,12 @@ internal sealed partial class SceneRenderer : IDisposable
         gpu = default;
         return false;
     }
+
+    /// <summary>When set, each timed part of the frame waits for the GPU before its time is taken (profiling only: it serialises the frame).</summary>
+    public bool WaitForEachPhase { get; set; }
+
+    /// <summary>What the last <see cref="Render"/> drew.</summary>
+    public RenderStats Stats => stats;
 
     /// <summary>Render textures that hold GPU targets now.</summary>
     public int TextureTargetCount => textureChains.Count;
@@ -234,6 +246,7 @@ internal sealed partial class SceneRenderer : IDisposable
         cameraMask = camera.cullingMask;
         cameraNear = camera.nearClipPlane;
         cameraFar = camera.farClipPlane;
+        cameraTargetHeight = targetHeight;
         Matrix4x4.Invert(Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position), out cameraView);
         LeftHandedMirror.BeginCamera(position, rotation, camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane);
         DrawOpaque();
@@ -248,7 +261,18 @@ internal sealed partial class SceneRenderer : IDisposable
     private float cameraAspect;
     private float cameraNear;
     private float cameraFar;
+    private float cameraTargetHeight;
+    private float detailTolerance = QualitySettings.SilhouetteTolerancePixels;
+    private RenderStats stats;
     private int cameraMask;
+
+    private void WaitWhenProfiling()
+    {
+        if (WaitForEachPhase)
+        {
+            GpuWait.Finish();
+        }
+    }
 
     private bool InMask(int layer) => (cameraMask & (1 << (layer & 31))) != 0;
 

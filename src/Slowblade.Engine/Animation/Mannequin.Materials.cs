@@ -5,31 +5,10 @@ namespace Slowblade.Engine.Animation;
 
 public sealed partial class Mannequin
 {
-    private readonly List<Material> materials = new(4);
-
-    /// <summary>The figure's own material of a colour (one per colour); destroyed with the figure.</summary>
-    internal Material MaterialFor(Shader shader, Color color)
-    {
-        for (var i = 0; i < materials.Count; i++)
-        {
-            if (materials[i].Color == color)
-            {
-                return materials[i];
-            }
-        }
-
-        var material = new Material(shader, "Mannequin") { Color = color };
-        materials.Add(material);
-        return material;
-    }
-
-    protected internal override void OnDestroy()
-    {
-        for (var i = 0; i < materials.Count; i++)
-        {
-            materials[i].Destroy();
-        }
-
-        materials.Clear();
-    }
+    /// <summary>
+    /// The material of a colour, shared with every other figure dressed in it: a crowd then draws
+    /// one instanced run per part shape and colour rather than one per figure. A figure that needs
+    /// a look of its own changes its renderers' property blocks or swaps in its own copy.
+    /// </summary>
+    internal Material MaterialFor(Shader shader, Color color) => Engine.Rendering.SharedColorMaterial(shader, color, "Mannequin");
 }

@@ -107,6 +107,17 @@ public sealed partial class GameEngine : IDisposable
         RunFrame(delta);
     }
 
+    /// <summary>
+    /// One frame in which no time passes, scaled or unscaled: input, UI and drawing run, every
+    /// timer, routine, animation and fixed step holds still. The clock's reading is taken as
+    /// seen, so the next <see cref="Tick"/> resumes without a jump. This is how the host pauses.
+    /// </summary>
+    public void TickFrozen()
+    {
+        Time.LastFrameClock = Clock.Now;
+        RunFrame(0d);
+    }
+
     /// <summary>Runs one frame as if <paramref name="realDelta"/> seconds had passed.</summary>
     public void RunFrame(double realDelta)
     {

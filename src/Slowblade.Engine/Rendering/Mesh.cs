@@ -26,6 +26,9 @@ public sealed class Mesh
 
     public int Version { get; private set; }
 
+    /// <summary>Coarser copies of this shape, finest first, within this one's bounds; the renderer may draw one instead when the mesh is small on screen (and keeps testing visibility against this mesh's bounds).</summary>
+    public IReadOnlyList<Mesh> LevelsOfDetail { get; internal set; } = [];
+
     public int VertexCount => Vertices.Length;
 
     /// <summary>Sets the geometry at once; normals and uvs may be empty (normals are then computed).</summary>

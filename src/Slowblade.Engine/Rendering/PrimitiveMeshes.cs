@@ -6,21 +6,78 @@ namespace Slowblade.Engine.Rendering;
 /// Shared primitive meshes built in code, in the usual unit sizes: cube 1 × 1 × 1, sphere of
 /// radius 0.5, cylinder and capsule 2 high with radius 0.5 (y axis), quad 1 × 1 facing −z,
 /// plane 10 × 10 facing +y. Built once per process and never changed: copy one before editing.
+/// The round ones (sphere, cylinder, capsule) carry coarser copies in
+/// <see cref="Mesh.LevelsOfDetail"/>, shared by every user, for the renderer to pick by size on screen.
 /// </summary>
 public static class PrimitiveMeshes
 {
-    private const int Segments = 24;
+    /// <summary>Segments around the round primitives at each level of detail, finest first.</summary>
+    public static ReadOnlySpan<int> SegmentLevels => [24, 16, 12, 8, 6];
+
     private static readonly Lazy<Mesh>[] meshes =
     [
         new(BuildCube),
-        new(BuildSphere),
-        new(BuildCylinder),
-        new(BuildCapsule),
+        new(() => Round("Sphere", BuildSphere)),
+        new(() => Round("Cylinder", BuildCylinder)),
+        new(() => Round("Capsule", BuildCapsule)),
         new(BuildQuad),
         new(BuildPlane),
     ];
 
     public static Mesh Get(PrimitiveType type) => meshes[(int)type].Value;
+
+    /// <summary>
+    /// Segments a circle of <paramref name="radiusPixels"/> on screen needs so that no chord of
+    /// its polygon strays more than <paramref name="tolerancePixels"/> from the true circle.
+    /// </summary>
+    public static int SegmentsFor(float radiusPixels, float tolerancePixels)
+    {
+        if (!(radiusPixels > tolerancePixels) || !(tolerancePixels > 0f))
+        {
+            return 3;
+        }
+
+        // A chord of angle 2π/n lies r(1 − cos(π/n)) inside its arc.
+        return (int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - (tolerancePixels / radiusPixels)));
+    }
+
+    /// <summary>The coarsest of <paramref name="mesh"/>'s levels with at least <paramref name="segments"/> segments (the mesh itself when it has none).</summary>
+    public static Mesh LevelFor(Mesh mesh, int segments)
+    {
+        var levels = mesh.LevelsOfDetail;
+        if (levels.Count == 0)
+        {
+            return mesh;
+        }
+
+        var chosen = mesh;
+        var all = SegmentLevels;
+        for (var i = 1; i < all.Length && i - 1 < levels.Count; i++)
+        {
+            if (all[i] < segments)
+            {
+                break;
+            }
+
+            chosen = levels[i - 1];
+        }
+
+        return chosen;
+    }
+
+    private static Mesh Round(string name, Func<int, Builder> build)
+    {
+        var all = SegmentLevels;
+        var finest = build(all[0]).Build(name);
+        var coarser = new Mesh[all.Length - 1];
+        for (var i = 1; i < all.Length; i++)
+        {
+            coarser[i - 1] = build(all[i]).Build(name + " " + all[i].ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
+        finest.LevelsOfDetail = coarser;
+        return finest;
+    }
 
     public static Mesh Cube => Get(PrimitiveType.Cube);
     public static Mesh Sphere => Get(PrimitiveType.Sphere);
@@ -46,10 +103,11 @@ public static class PrimitiveMeshes
         return b.Build("Cube");
     }
 
-    private static Mesh BuildSphere()
+    private static Builder BuildSphere(int segments)
     {
-        var b = new Builder();
-        var rings = Segments / 2;
+        var b = new Builder(segments);
+        // The profile keeps at least four bands, so a coarse sphere is not a pair of cones.
+        var rings = Math.Max(4, segments / 2);
         var profile = new (float Radius, float Y, Vector2 Normal)[rings + 1];
         for (var i = 0; i <= rings; i++)
         {
@@ -59,22 +117,22 @@ public static class PrimitiveMeshes
         }
 
         b.Revolve(profile);
-        return b.Build("Sphere");
+        return b;
     }
 
-    private static Mesh BuildCylinder()
+    private static Builder BuildCylinder(int segments)
     {
-        var b = new Builder();
+        var b = new Builder(segments);
         b.Revolve([(0.5f, 1f, Vector2.UnitX), (0.5f, -1f, Vector2.UnitX)]);
         b.Disc(1f, Vector3.UnitY);
         b.Disc(-1f, -Vector3.UnitY);
-        return b.Build("Cylinder");
+        return b;
     }
 
-    private static Mesh BuildCapsule()
+    private static Builder BuildCapsule(int segments)
     {
-        var b = new Builder();
-        var quarter = Segments / 4;
+        var b = new Builder(segments);
+        var quarter = Math.Max(2, segments / 4);
         var profile = new List<(float, float, Vector2)>();
         for (var i = 0; i <= quarter; i++)
         {
@@ -91,7 +149,7 @@ public static class PrimitiveMeshes
         }
 
         b.Revolve(profile.ToArray());
-        return b.Build("Capsule");
+        return b;
     }
 
     private static Mesh BuildQuad()
@@ -131,7 +189,7 @@ public static class PrimitiveMeshes
     }
 
     /// <summary>Collects vertices and triangles; every triangle is turned to face along its vertices' normals.</summary>
-    private sealed class Builder
+    private sealed class Builder(int segments = 24)
     {
         private readonly List<Vector3> positions = new();
         private readonly List<Vector3> normals = new();
@@ -178,19 +236,19 @@ public static class PrimitiveMeshes
             var start = Count;
             for (var i = 0; i < profile.Length; i++)
             {
-                for (var s = 0; s <= Segments; s++)
+                for (var s = 0; s <= segments; s++)
                 {
-                    var a = MathF.Tau * s / Segments;
+                    var a = MathF.Tau * s / segments;
                     var (sin, cos) = MathF.SinCos(a);
                     var (r, y, n) = profile[i];
-                    Add(new Vector3(r * cos, y, r * sin), Vector3.Normalize(new Vector3(n.X * cos, n.Y, n.X * sin)), new Vector2(s / (float)Segments, 1f - (i / (float)(profile.Length - 1))));
+                    Add(new Vector3(r * cos, y, r * sin), Vector3.Normalize(new Vector3(n.X * cos, n.Y, n.X * sin)), new Vector2(s / (float)segments, 1f - (i / (float)(profile.Length - 1))));
                 }
             }
 
-            var row = Segments + 1;
+            var row = segments + 1;
             for (var i = 0; i < profile.Length - 1; i++)
             {
-                for (var s = 0; s < Segments; s++)
+                for (var s = 0; s < segments; s++)
                 {
                     var a = start + (i * row) + s;
                     Quad(a, a + 1, a + row + 1, a + row);
@@ -202,13 +260,13 @@ public static class PrimitiveMeshes
         {
             var centre = Count;
             Add(new Vector3(0, y, 0), normal, new Vector2(0.5f, 0.5f));
-            for (var s = 0; s <= Segments; s++)
+            for (var s = 0; s <= segments; s++)
             {
-                var (sin, cos) = MathF.SinCos(MathF.Tau * s / Segments);
+                var (sin, cos) = MathF.SinCos(MathF.Tau * s / segments);
                 Add(new Vector3(0.5f * cos, y, 0.5f * sin), normal, new Vector2(0.5f + (0.5f * cos), 0.5f + (0.5f * sin)));
             }
 
-            for (var s = 0; s < Segments; s++)
+            for (var s = 0; s < segments; s++)
             {
                 Triangle(centre, centre + 1 + s, centre + 2 + s);
             }

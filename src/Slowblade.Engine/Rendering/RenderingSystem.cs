@@ -26,6 +26,7 @@ public sealed partial class RenderingSystem : IFrameSystem
     private readonly List<CameraImpulseListener> listeners = new();
     private Material? defaultParticleMaterial;
     private Material? defaultStripMaterial;
+    private readonly Dictionary<(Shader Shader, Color Color), Material> colorMaterials = new();
 
     internal RenderingSystem(GameEngine engine)
     {
@@ -36,6 +37,22 @@ public sealed partial class RenderingSystem : IFrameSystem
     }
 
     public ShaderLibrary Shaders { get; }
+
+    /// <summary>
+    /// The one material of <paramref name="shader"/> in <paramref name="color"/>, made on first
+    /// request and shared by every caller for the engine's life, so that everything dressed alike
+    /// draws in the same instanced runs. Callers must not change it.
+    /// </summary>
+    public Material SharedColorMaterial(Shader shader, Color color, string name)
+    {
+        if (!colorMaterials.TryGetValue((shader, color), out var material))
+        {
+            material = new Material(shader, name) { Color = color };
+            colorMaterials[(shader, color)] = material;
+        }
+
+        return material;
+    }
     public RenderList List { get; } = new();
     public GlobalShaderValues Globals { get; } = new();
     public QualitySettings Quality { get; } = new();

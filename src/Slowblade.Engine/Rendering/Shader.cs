@@ -11,8 +11,10 @@ namespace Slowblade.Engine.Rendering;
 public sealed class Shader
 {
     private readonly Dictionary<int, ShaderUniform> uniformsById = new();
+    private readonly int[] instanceColors;
+    private readonly int[] instanceFloats;
 
-    public Shader(string name, string vertexSource, string fragmentSource, IReadOnlyList<ShaderUniform> uniforms)
+    public Shader(string name, string vertexSource, string fragmentSource, IReadOnlyList<ShaderUniform> uniforms, IReadOnlyList<string>? perInstance = null)
     {
         Name = name;
         VertexSource = vertexSource;
@@ -22,7 +24,36 @@ public sealed class Shader
         {
             uniformsById[uniforms[i].Id] = uniforms[i];
         }
+
+        var colors = new List<int>();
+        var floats = new List<int>();
+        var carried = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var property in perInstance ?? [])
+        {
+            if (!uniformsById.TryGetValue(ShaderProperty.PropertyToId(property), out var u) || !u.IsProperty || u.ArrayLength != 1)
+            {
+                continue;
+            }
+
+            if (u.Type == ShaderUniformType.Vector4)
+            {
+                colors.Add(u.Id);
+                carried.Add(property);
+            }
+            else if (u.Type == ShaderUniformType.Float && floats.Count < MaximumInstanceFloats)
+            {
+                floats.Add(u.Id);
+                carried.Add(property);
+            }
+        }
+
+        instanceColors = colors.ToArray();
+        instanceFloats = floats.ToArray();
+        InstancedFragmentSource = carried.Count == 0 ? fragmentSource : CarryPerInstance(fragmentSource, perInstance!, carried);
     }
+
+    /// <summary>Floats an instance can carry besides its colour.</summary>
+    public const int MaximumInstanceFloats = 4;
 
     /// <summary>Name of the standard lit shader (base colour, emission, directional + ambient + point lights).</summary>
     public const string LitName = "Lit";
@@ -35,6 +66,22 @@ public sealed class Shader
     public string FragmentSource { get; }
 
     public IReadOnlyList<ShaderUniform> Uniforms { get; }
+
+    /// <summary>
+    /// Colour properties the instanced variant takes per instance: their product rides in the
+    /// instance colour, which the fragment stage multiplies in where it would multiply them.
+    /// </summary>
+    public ReadOnlySpan<int> InstanceColors => instanceColors;
+
+    /// <summary>Float properties the instanced variant takes per instance, in instance-data order (x, y, z, w).</summary>
+    public ReadOnlySpan<int> InstanceFloats => instanceFloats;
+
+    /// <summary>The fragment source of the instanced variant: per-instance properties read from the instance data instead of uniforms.</summary>
+    public string InstancedFragmentSource { get; }
+
+    /// <summary>True when <paramref name="id"/> reaches the instanced variant per instance, so a per-renderer value of it does not split an instanced run.</summary>
+    public bool IsPerInstance(int id) => Array.IndexOf(instanceColors, id) >= 0 || Array.IndexOf(instanceFloats, id) >= 0;
+
 
     public ShaderBlend Blend { get; init; }
 
@@ -58,4 +105,71 @@ public sealed class Shader
     public static Shader? Find(string name) => EngineRuntime.Current.Rendering.Shaders.Find(name);
 
     public override string ToString() => Name;
+
+    // Each carried uniform's declaration becomes a constant 1 (a colour) or a name for its
+    // component of the instance data (a float); the vertex stage hands the data on.
+    private static string CarryPerInstance(string source, IReadOnlyList<string> order, HashSet<string> carried)
+    {
+        var builder = new System.Text.StringBuilder(source.Length + 256);
+        var lines = source.Split('\n');
+        var slot = 0;
+        var floats = new Dictionary<string, char>(StringComparer.Ordinal);
+        foreach (var name in order)
+        {
+            if (carried.Contains(name) && slot < MaximumInstanceFloats && IsFloatDeclared(source, name))
+            {
+                floats[name] = "xyzw"[slot++];
+            }
+        }
+
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i];
+            var trimmed = line.Trim();
+            if (trimmed.StartsWith("uniform ", StringComparison.Ordinal) && DeclaredName(trimmed) is { } name && carried.Contains(name))
+            {
+                builder.Append(floats.TryGetValue(name, out var component)
+                    ? "#define " + name + " fragInstanceData." + component
+                    : "const vec4 " + name + " = vec4(1.0);");
+            }
+            else
+            {
+                builder.Append(line);
+            }
+
+            if (i == 0 && slot > 0)
+            {
+                builder.Append("\nin vec4 fragInstanceData;");
+            }
+
+            if (i < lines.Length - 1)
+            {
+                builder.Append('\n');
+            }
+        }
+
+        return builder.ToString();
+    }
+
+    private static bool IsFloatDeclared(string source, string name)
+    {
+        foreach (var line in source.Split('\n'))
+        {
+            var trimmed = line.Trim();
+            if (trimmed.StartsWith("uniform float ", StringComparison.Ordinal) && DeclaredName(trimmed) == name)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static string? DeclaredName(string declaration)
+    {
+        var body = declaration["uniform ".Length..];
+        var end = body.IndexOfAny(['=', ';', '[']);
+        var parts = (end < 0 ? body : body[..end]).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        return parts.Length >= 2 ? parts[^1] : null;
+    }
 }

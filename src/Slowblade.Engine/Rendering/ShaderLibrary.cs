@@ -7,7 +7,9 @@ namespace Slowblade.Engine.Rendering;
 /// Shaders by name. A shader "Custom/NeonRim" is the file content/Shaders/Custom/NeonRim.fs
 /// with its vertex stage in NeonRim.vs beside it, or the stage a "//! vertex NAME" line names.
 /// Other "//!" lines in the fragment file: "blend opaque|alpha|additive", "queue N",
-/// "fallback NAME", "double-sided". Loaded on first use; thread-confined to the main thread.
+/// "fallback NAME", "double-sided", "per-instance NAME…" (properties the instanced variant takes
+/// per instance: colours that the source multiplies together with fragInstanceColor, and up to
+/// four floats). Loaded on first use; thread-confined to the main thread.
 /// </summary>
 public sealed class ShaderLibrary
 {
@@ -126,6 +128,7 @@ public sealed class ShaderLibrary
             string? fallback = null;
             string? vertexName = null;
             var doubleSided = false;
+            var perInstance = new List<string>();
             foreach (var line in fragment.Split('\n'))
             {
                 var trimmed = line.Trim();
@@ -159,6 +162,9 @@ public sealed class ShaderLibrary
                     case "double-sided":
                         doubleSided = true;
                         break;
+                    case "per-instance":
+                        perInstance.AddRange(value.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+                        break;
                     default:
                         break;
                 }
@@ -180,7 +186,7 @@ public sealed class ShaderLibrary
 
             var uniforms = GlslUniformParser.Parse(vertex);
             GlslUniformParser.Parse(fragment, uniforms);
-            return new Shader(name, vertex, fragment, uniforms)
+            return new Shader(name, vertex, fragment, uniforms, perInstance)
             {
                 Blend = blend,
                 RenderQueue = queue ?? (blend == ShaderBlend.Opaque ? 2000 : 3000),

@@ -89,6 +89,9 @@ public partial class Enemy
     /// <summary>Material of a severed head.</summary>
     public virtual Material? DecapHeadMaterial => deathMaterial;
 
+    /// <summary>False: a kill while shocked or by lightning ends the shock at once instead of blinking into the death material later.</summary>
+    protected virtual bool TakesDeathShockHandOver => true;
+
     private Material? ShockMaterial
     {
         get
@@ -652,7 +655,7 @@ public partial class Enemy
     private bool RunDeathShockStep(bool killedByLightning)
     {
         var alreadyShocked = shockActive || shockPending;
-        if (deathMaterial is not null && ShockMaterial is { } material && (alreadyShocked || killedByLightning))
+        if (TakesDeathShockHandOver && deathMaterial is not null && ShockMaterial is { } material && (alreadyShocked || killedByLightning))
         {
             var renderers = shockActive && shockRends is not null ? shockRends.ToArray() : CollectBodyRenderers();
             for (var i = 0; i < renderers.Length; i++)

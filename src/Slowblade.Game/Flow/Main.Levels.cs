@@ -29,9 +29,16 @@ public sealed partial class Main
     /// </summary>
     public IEnumerator CoLevel()
     {
-        // The asset store keeps loaded assets for the whole run and unloads nothing between
-        // levels, so there is no release to wait for before end detection starts.
         LoadLevel();
+
+        // The previous level's templates, clips and textures go once nothing holds them; the
+        // new level already holds its own, so only what it does not use is let go.
+        var release = Engine.Assets.ReleaseUnusedAssets();
+        while (!release.IsCompleted)
+        {
+            yield return null;
+        }
+
         while (!(level.IsAlive() && level.End) && levelMoveRequest is null)
         {
             yield return null;
@@ -39,6 +46,13 @@ public sealed partial class Main
 
         if (levelMoveRequest is { } move)
         {
+            // A restart (a move by 0, from the pause screen) gives up the level being played: it
+            // ends as a fail so that its start event is answered like any other.
+            if (move == 0 && systemService.IsAlive() && systemService.IsStarted)
+            {
+                systemService.OnLevelFail(true);
+            }
+
             var index = userData!.levelIndex + move;
             if (index < 0)
             {
@@ -95,16 +109,22 @@ public sealed partial class Main
         {
             intervalInterstitial = ads.IntervalFailed;
 
-            // A defeat before the player ever touched the screen is not an attempt.
+            // A defeat before the player ever touched the screen is not an attempt: it carries no
+            // time and eases nothing. It still closes the level's start event, so that every
+            // level_start is answered by exactly one level_end or mv_level_fail.
             if (level.AnyInputReceived)
             {
                 if (systemService.IsAlive() && systemService.IsStarted)
                 {
                     clearTimeCarry += systemService.LevelTime;
-                    systemService.OnLevelFail(true);
                 }
 
                 DifficultyAdjuster.Instance?.OnLevelFail();
+            }
+
+            if (systemService.IsAlive() && systemService.IsStarted)
+            {
+                systemService.OnLevelFail(true);
             }
         }
 
@@ -197,7 +217,9 @@ public sealed partial class Main
             systemService.OnLevelStart(null, true, false, false);
         }
 
-        if (level.WaveController.IsAlive() && waveStageHud is not null)
+        // Started even without a banner: an unstarted controller would leave every wave enemy on
+        // the field at once and the level could never clear.
+        if (level.WaveController.IsAlive())
         {
             level.WaveController.ManualStart(waveStageHud);
         }
@@ -266,25 +288,15 @@ public sealed partial class Main
         }
 
         data.lastWaveClearLevelIndex = data.levelIndex;
-        var count = WeaponUnlockManager.DistributableUnlockedCount(data.unlockedWeapons);
-        var target = Math.Min(count + 1, WeaponUnlockManager.DistributableWeaponCount);
-        if (count >= target)
+        if (!WeaponUnlockManager.TryUnlockNext(data, out var newWeapon))
         {
             return;
         }
 
-        WeaponUnlockManager.ApplyUnlocksFromCount(data, target, 0);
-        data.wavesCleared = target;
         Player.GlobalUnlockedMask = data.unlockedWeapons;
-        var order = WeaponUnlockManager.BuildOrder(0);
-        var newWeapon = target <= 0 || order.Length < target ? -1 : order[target - 1];
-        if (newWeapon >= 0)
-        {
-            revealWeapon = newWeapon;
-            SendWeaponEvent("mv_weapon_unlock", newWeapon);
-        }
-
-        Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, "<color=lime>[WeaponDist] WAVE clear → unlock slot {0} (owned→{1}, mask={2}, mode={3})</color>", newWeapon, target, data.unlockedWeapons, Player.GlobalWeaponDistMode), this);
+        revealWeapon = newWeapon;
+        SendWeaponEvent("mv_weapon_unlock", newWeapon);
+        Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, "<color=lime>[WeaponDist] WAVE clear → unlock slot {0} (owned→{1}, mask={2}, mode={3})</color>", newWeapon, data.wavesCleared, data.unlockedWeapons, Player.GlobalWeaponDistMode), this);
     }
 
     private IEnumerator CoPresentWeapon(int revealWeapon)

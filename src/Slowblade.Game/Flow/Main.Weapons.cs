@@ -120,20 +120,16 @@ public sealed partial class Main
             Player.GlobalWeaponDistMode = 2;
         }
 
-        var count = WeaponUnlockManager.DistributableUnlockedCount(userData.unlockedWeapons);
-        var target = Math.Min(count + 1, WeaponUnlockManager.DistributableWeaponCount);
-        if (count >= target)
+        if (!WeaponUnlockManager.TryUnlockNext(userData, out _))
         {
             Engine.Log.Info("<color=yellow>[DebugGrant] 配布武器は全て付与済み</color>", this);
             return;
         }
 
-        WeaponUnlockManager.ApplyUnlocksFromCount(userData, target, 0);
-        userData.wavesCleared = target;
         Player.GlobalUnlockedMask = userData.unlockedWeapons;
         SaveUserData();
         RefreshWeaponHud();
-        Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, "<color=lime>[DebugGrant] 武器付与 → 所持 {0} 本 (mask={1})</color>", target, userData.unlockedWeapons), this);
+        Engine.Log.Info(string.Format(CultureInfo.InvariantCulture, "<color=lime>[DebugGrant] 武器付与 → 所持 {0} 本 (mask={1})</color>", userData.wavesCleared, userData.unlockedWeapons), this);
     }
 
     public void SendWeaponEvent(string eventName)

@@ -172,9 +172,12 @@ public sealed partial class Level : Component
 
         prevAliveForEscape = aliveEnemyCount;
         var target = Player.Transform.Position;
-        for (var i = 0; i < enemies.Length; i++)
+
+        // A spawner gate may rescan the enemies inside this loop; the step finishes on the list it began with.
+        var stepping = enemies;
+        for (var i = 0; i < stepping.Length; i++)
         {
-            var enemy = enemies[i];
+            var enemy = stepping[i];
             if (!enemy.IsAlive() || enemy.dead || !enemy.GameObject.ActiveInHierarchy)
             {
                 continue;

@@ -24,6 +24,8 @@ public sealed class LocalAnalyticsBackendTests : IDisposable
         backend.LogEvent("level_end", [
             BackendParameter.FromText("level_name", "Läuft \"3\""),
             BackendParameter.FromNumber("level_time", 6.5),
+            BackendParameter.FromNumber("total_play_time", 30),
+            BackendParameter.FromNumber("avg_frame_time", 1e-7),
             BackendParameter.FromNumber("frame_spike", double.NaN),
             BackendParameter.FromInteger("success", 1),
             BackendParameter.Empty("flag"),
@@ -33,7 +35,7 @@ public sealed class LocalAnalyticsBackendTests : IDisposable
         var lines = File.ReadAllLines(Path.Combine(directory, LocalAnalyticsBackend.FileName));
         Assert.Equal(
             [
-                "{\"event\":\"level_end\",\"parameters\":{\"level_name\":\"Läuft \\\"3\\\"\",\"level_time\":6.5,\"frame_spike\":null,\"success\":1,\"flag\":null}}",
+                "{\"event\":\"level_end\",\"parameters\":{\"level_name\":\"Läuft \\\"3\\\"\",\"level_time\":6.5,\"total_play_time\":30.0,\"avg_frame_time\":1E-07,\"frame_spike\":null,\"success\":1,\"flag\":null}}",
                 "{\"userProperty\":{\"key\":\"test_group_0\",\"value\":\"EscapeMode_2\"}}",
             ],
             lines);
@@ -58,7 +60,7 @@ public sealed class LocalAnalyticsBackendTests : IDisposable
         var previous = new FileInfo(backend.PreviousFilePath!);
         Assert.InRange(current.Length, 1, cap);
         Assert.InRange(previous.Length, 1, cap);
-        Assert.EndsWith("\"total_play_time\":570}}", File.ReadAllLines(current.FullName)[^1], StringComparison.Ordinal);
+        Assert.EndsWith("\"total_play_time\":570.0}}", File.ReadAllLines(current.FullName)[^1], StringComparison.Ordinal);
         Assert.Equal(2, Directory.GetFiles(directory).Length);
     }
 

@@ -38,6 +38,42 @@ internal sealed class ServiceRun : IDisposable
     public MemoryLogSink LogSink { get; } = new();
     public RecordingBackend Backend { get; } = new();
 
+    /// <summary>Puts ads on the service before it starts: <paramref name="mediation"/> as the network and <see cref="TestAdKeys"/> as the keys.</summary>
+    public ServiceRun WithAds(Morvo.HyperCasual.Ads.IAdMediation? mediation)
+    {
+        Service.adService = Service.GameObject.AddComponent<Morvo.HyperCasual.Ads.AdService>();
+        Service.adService.Mediation = mediation;
+        Service.GameAssembly = typeof(TestAdKeys).Assembly;
+        return this;
+    }
+
+    /// <summary>Runs <paramref name="routine"/> on the service, frame by frame, until it ends or <paramref name="maxSeconds"/> pass; returns the seconds it took.</summary>
+    public double RunUntilDone(System.Collections.IEnumerator routine, double maxSeconds = 600)
+    {
+        var started = Engine.Time.RealTimeSinceStartup;
+        var running = Service.StartRoutine(routine);
+        while (running.IsRunning && Engine.Time.RealTimeSinceStartup - started < maxSeconds)
+        {
+            Runner.RunFrame();
+        }
+
+        Assert.False(running.IsRunning);
+        return Engine.Time.RealTimeSinceStartup - started;
+    }
+
+    /// <summary>A tap at a screen pixel (origin bottom-left): pressed in one frame, lifted in the next.</summary>
+    public void Tap(System.Numerics.Vector2 screen)
+    {
+        _ = Engine.Events;
+        Engine.Input.BeginFrame();
+        Engine.Input.AddPointer(new Slowblade.Engine.Input.PointerState(0, screen, true, true, false));
+        Runner.RunFrame();
+        Engine.Input.BeginFrame();
+        Engine.Input.AddPointer(new Slowblade.Engine.Input.PointerState(0, screen, false, false, true));
+        Runner.RunFrame();
+        Engine.Input.BeginFrame();
+    }
+
     /// <summary>Starts the service with no A/B tests and runs one frame, so the back end's check has completed.</summary>
     public ServiceRun Started()
     {

@@ -68,7 +68,7 @@ public sealed class CommandLineTests
             Assert.Equal(ExitCode.Done, DesktopHost.Run(options, new GameScene(options.Level), TextWriter.Null));
 
             Assert.Contains("levelIndex", File.ReadAllText(Path.Combine(directory, "settings.json")), StringComparison.Ordinal);
-            Assert.Contains("LevelTableName", File.ReadAllText(Path.Combine(directory, "slowblade.log")), StringComparison.Ordinal);
+            Assert.Contains("A/B: level table", File.ReadAllText(Path.Combine(directory, "slowblade.log")), StringComparison.Ordinal);
         }
         finally
         {
@@ -105,7 +105,7 @@ public sealed class CommandLineTests
     [Fact]
     public void Usage_ListsEveryOptionAndExitCode()
     {
-        foreach (var word in (string[])["--width", "--height", "--data-dir", "--frames", "--screenshot ", "--screenshot-at", "--headless", "--level", "--input-script", "--autoplay", "--seed", "--levels", "--help", "0 done", "2 bad command line", "3 no display"])
+        foreach (var word in (string[])["--width", "--height", "--data-dir", "--frames", "--screenshot ", "--screenshot-at", "--headless", "--level", "--input-script", "--autoplay", "--seed", "--levels", "--profile", "--help", "0 done", "2 bad command line", "3 no display"])
         {
             Assert.Contains(word, CommandLine.Usage, StringComparison.Ordinal);
         }

@@ -1,4 +1,5 @@
 using Slowblade.Desktop.Hosting;
+using Slowblade.Desktop.Rendering;
 using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Time;
 
@@ -8,7 +9,10 @@ namespace Slowblade.Desktop.Tests.Rendering;
 internal static class FrameCapture
 {
     /// <summary>Set SLOWBLADE_TEST_PICTURES to a folder to keep each rendered frame there as a PNG, to look at.</summary>
-    public static Picture Render(Action<GameEngine> build, string name, int frames = 3)
+    public static Picture Render(Action<GameEngine> build, string name, int frames = 3) => Render(build, name, out _, frames);
+
+    /// <summary>As <see cref="Render(Action{GameEngine}, string, int)"/>, with what the renderer counted in the captured frame.</summary>
+    public static Picture Render(Action<GameEngine> build, string name, out RenderStats stats, int frames = 3)
     {
         var options = new HostOptions { Frames = frames, DataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-tests") };
         if (Environment.GetEnvironmentVariable("SLOWBLADE_TEST_PICTURES") is { Length: > 0 } folder)
@@ -24,6 +28,7 @@ internal static class FrameCapture
         runner.RunFrames(frames - 1);
         host.CaptureRequested = true;
         runner.RunFrame();
+        stats = host.Renderer.Stats;
         return new Picture(host.CapturedPixels, host.CapturedWidth, host.CapturedHeight);
     }
 

@@ -12,7 +12,7 @@ public sealed class MainTests
     [Theory]
     [InlineData(false, 0)]
     [InlineData(true, 1)]
-    public void Defeat_SameIndexReloaded_FailCountedOnlyAfterInput(bool touch, int failEvents)
+    public void Defeat_SameIndexReloaded_FailEventAlwaysButAnAttemptOnlyAfterInput(bool touch, int attempts)
     {
         using var run = new GameRun(GameRun.EmptyContentRoot);
         var game = new GameScene(run);
@@ -34,10 +34,45 @@ public sealed class MainTests
         Assert.False(first.IsAlive());
         Assert.Equal("L0", game.Main.Level!.Name);
         Assert.Equal(0, game.Main.UserData!.levelIndex);
-        Assert.Equal(failEvents, DifficultyAdjuster.Instance!.CurrentFailCount);
+        Assert.Equal(attempts, DifficultyAdjuster.Instance!.CurrentFailCount);
         run.Runner.RunFrame();
-        Assert.Equal(failEvents, game.Backend.Count("mv_level_fail"));
+        Assert.Equal(1, game.Backend.Count("mv_level_fail"));
         Assert.Equal(2, game.Backend.Count("level_start"));
+    }
+
+    // Idle defeats, touched defeats and wins in one run: every level started is closed by exactly one end or fail.
+    [Fact]
+    public void ScriptedRun_WinsIdleDefeatsAndRestarts_StartsEqualEndsPlusFails()
+    {
+        using var run = new GameRun(GameRun.EmptyContentRoot);
+        var game = new GameScene(run);
+        run.Runner.RunFrame();
+        var plan = new[] { "idle", "touch", "win", "idle", "idle", "win", "touch", "win" };
+        foreach (var step in plan)
+        {
+            var level = game.Main.Level!;
+            var loads = game.Main.LevelLoadCount;
+            if (step == "win")
+            {
+                level.ForceClear();
+            }
+            else if (step == "touch")
+            {
+                game.Press(new Vector2(540f, 500f));
+                run.Runner.RunFrames(3);
+                game.Release();
+            }
+
+            Assert.True(run.Runner.RunUntil(() => game.Main.LevelLoadCount == loads + 1, 60 * 40), step + " ends the level");
+        }
+
+        run.Runner.RunFrame();
+        var starts = game.Backend.Count("level_start");
+        var ends = game.Backend.Count("level_end");
+        var fails = game.Backend.Count("mv_level_fail");
+        Assert.Equal((plan.Length + 1, 3, 5), (starts, ends, fails));
+        Assert.Equal(starts - 1, ends + fails);
+        Assert.Equal(3, game.Main.UserData!.levelIndex);
     }
 
     [Fact]

@@ -200,12 +200,23 @@ public sealed class LevelTests
         using var run = new GameRun(GameRun.EmptyContentRoot, FrameTime);
         RecordingKillCam? killCam = null;
         var level = LevelBuilder.Build(run, root => killCam = root.AddComponent<RecordingKillCam>(), ("Walker", new Vector3(0f, 0f, 30f)));
-        level.waveController = level.GameObject.AddComponent<RecordingWaveController>();
+        var waves = level.GameObject.AddComponent<RecordingWaveController>();
+        waves.waveRoots = null;
+        waves.warmupDuration = 0f;
+        waves.clearReadyDelayAfterCombat = 0f;
+        level.waveController = waves;
         level.ManualStart(null);
         level.Enemies[0].ApplyHit(Vector3.Zero, Vector3.UnitZ, 0f, 9999, null);
-        killCam!.active = true;
 
+        // Every enemy is dead, but the controller has not been started: no clear.
         level.ManualUpdate(0.016f);
+        Assert.False(level.End);
+
+        waves.ManualStart(null);
+        killCam!.active = true;
+        level.ManualUpdate(0.016f);
+        level.ManualUpdate(0.016f);
+        Assert.True(waves.IsClearReady);
         Assert.False(level.End);
 
         killCam.active = false;

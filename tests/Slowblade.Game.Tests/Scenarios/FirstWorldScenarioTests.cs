@@ -43,6 +43,27 @@ public sealed class FirstWorldScenarioTests : IDisposable
     }
 
     [Fact]
+    public void FirstWorld_BotInOneRun_ClearsEveryLevelThroughTheInterstitialCardsBetween()
+    {
+        using var scenario = new ContentScenario(0);
+        var (main, runner) = (scenario.Main, scenario.Runner);
+        runner.RunFrames(2);
+        Autoplayer.Attach(scenario.Engine, main, seed: 1);
+
+        for (var frame = 0; frame < 60 * 60 * 4 && main.UserData!.levelIndex < 8; frame++)
+        {
+            runner.RunFrame();
+        }
+
+        var shown = scenario.Log.Entries.Count(e => e.Message.StartsWith("LocalAdMediation: showing the interstitial", StringComparison.Ordinal));
+        var closed = scenario.Log.Entries.Count(e => e.Message.StartsWith("LocalAdMediation: the placeholder card closed itself", StringComparison.Ordinal));
+        Assert.Equal(8, main.UserData!.levelIndex);
+        Assert.InRange(shown, 1, 7);
+        Assert.Equal(shown, closed);
+        Assert.DoesNotContain(scenario.Log.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
     public void ForceClear_TenLevels_IndexAdvancesThroughTheTableAndWrapsWithResolverColours()
     {
         using var engine = new GameEngine(new ManualClock(), new Logger(new MemoryLogSink()));

@@ -40,6 +40,7 @@ internal sealed class GameScene
                 if (waves)
                 {
                     level.waveController = root.AddComponent<Slowblade.Game.Waves.WaveController>();
+                    level.waveController.warmupDuration = 0f;
                 }
 
                 root.AddComponent<LevelMeta>();

@@ -1,0 +1,12 @@
+namespace Morvo.HyperCasual.Ads;
+
+public enum AdEventKind
+{
+    Loaded,
+    LoadFailed,
+    DisplayFailed,
+    Hidden,
+    Clicked,
+    RevenuePaid,
+    RewardReceived,
+}

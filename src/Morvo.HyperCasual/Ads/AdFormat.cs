@@ -1,0 +1,8 @@
+namespace Morvo.HyperCasual.Ads;
+
+public enum AdFormat
+{
+    Banner,
+    Interstitial,
+    Rewarded,
+}

@@ -1,0 +1,35 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Slowblade.Desktop.Rendering;
+
+/// <summary>
+/// Waits until the GPU has done everything asked of it so far, so that a profiled phase carries
+/// its own drawing rather than whichever later phase first waits for it. Only where the system's
+/// GL library can be reached by name; elsewhere it does nothing.
+/// </summary>
+internal static partial class GpuWait
+{
+    private static bool unavailable;
+
+    public static void Finish()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (unavailable)
+        {
+            return;
+        }
+
+        try
+        {
+            GlFinish();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+        }
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
+    private static partial void GlFinish();
+}
