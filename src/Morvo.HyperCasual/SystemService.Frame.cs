@@ -37,8 +37,14 @@ public sealed partial class SystemService
         if (!AdPlaying)
         {
             CountPlayTime(dt);
+            var before = levelTime;
             levelTime += dt;
             levelFrames++;
+            if (before < resolutionSettings.resolutionUpdateTimeThreshold && levelTime >= resolutionSettings.resolutionUpdateTimeThreshold)
+            {
+                TryChangeResolution(AverageFrameTime() * 1000f, downOnly: true);
+            }
+
             interstitialTimer += dt;
             levelSpikePowKSum += spike;
         }

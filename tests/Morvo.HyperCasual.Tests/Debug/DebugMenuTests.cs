@@ -121,7 +121,7 @@ public sealed class DebugMenuTests
         menu.Run.Runner.RunFrames(3);
 
         Assert.True(menu.Service.FpsView!.Visible);
-        Assert.StartsWith("AVG: 60.0\nSPK: 60.0\n1080x1920(250)", menu.Service.FpsView.text!.Content, StringComparison.Ordinal);
+        Assert.StartsWith("AVG: 60.0\nSPK: 60.0\n1080x1920(96)", menu.Service.FpsView.text!.Content, StringComparison.Ordinal);
         Assert.True(menu.Service.LevelMoveDebugEnabled);
         Assert.True(menu.Service.ServiceCanvas.Enabled);
         menu.Tap(new Vector2(1075f, 960f));
