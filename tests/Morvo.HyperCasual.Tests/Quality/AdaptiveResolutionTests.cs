@@ -172,4 +172,28 @@ public sealed class AdaptiveResolutionTests
     [InlineData(5, 8)]
     [InlineData(1463, 1464)]
     public void RoundUp4_IsTheNextMultipleOfFour(int x, int expected) => Assert.Equal(expected, SystemService.RoundUp4(x));
+
+    [Theory]
+    [InlineData(1080, 1920, 400f, 270, 480)]
+    [InlineData(1080, 1920, 1000f, 240, 427)]
+    [InlineData(1920, 1080, 1000f, 427, 240)]
+    [InlineData(540, 960, 96f, 563, 1000)]
+    public void ScreenScaler_ManualStart_SizesItsImageByTheRequestedDpiOrTheShortSide(int width, int height, float dpi, int scaledWidth, int scaledHeight)
+    {
+        using var run = new ServiceRun(new MemorySaveStore());
+        var app = run.Engine.Application;
+        (app.ScreenWidth, app.ScreenHeight, app.Dpi) = (width, height, dpi);
+        var scaler = run.Engine.Scene.CreateObject("Scaler").AddComponent<Morvo.ScreenScaler>();
+        var camera = run.Engine.Scene.CreateObject("Camera").AddComponent<Camera>();
+        scaler.mainCamera = camera;
+        Assert.Equal((0, 0), (scaler.ScaledWidth, scaler.ScaledHeight));
+
+        scaler.ManualStart();
+
+        Assert.Equal((scaledWidth, scaledHeight), (scaler.ScaledWidth, scaler.ScaledHeight));
+        Assert.Equal("RT_" + scaledWidth + "x" + scaledHeight, camera.targetTexture!.Name);
+    }
+
+    [Fact]
+    public void ScreenScaler_ScreenDpiUnknown_KeepsFullSize() => Assert.Equal(1f, Morvo.ScreenScaler.ScaleFor(100, 240, 1080, 1920, 0f));
 }
