@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Http.Headers;
 using Slowblade.Engine.Routines;
 
@@ -7,7 +6,7 @@ namespace Morvo.HyperCasual.InstallTest;
 /// <summary>
 /// The install-test posts over HTTPS: one long-lived client, certificates checked as the system
 /// checks them, no redirects (a redirect would carry the key to another address), a connect and
-/// an overall timeout, and at most <see cref="MaximumInFlight"/> requests at once. Completions go
+/// an overall timeout, a fresh connection per post, and at most <see cref="MaximumInFlight"/> requests at once. Completions go
 /// through the main-thread dispatcher; nothing here throws to the caller, because a thrown error
 /// would be reported as an event and come back here.
 /// </summary>
@@ -67,6 +66,10 @@ public sealed class HttpsInstallTestTransport : IInstallTestTransport, IDisposab
             request.Content = new ByteArrayContent(body);
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
             request.Headers.TryAddWithoutValidation("x-api-key", deployment.ApiKey);
+
+            // Posts are seconds apart: a pooled connection the server has since closed would fail
+            // the post (a POST is never resent on a fresh one), so each post has its own.
+            request.Headers.ConnectionClose = true;
             using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             ok = response.IsSuccessStatusCode;
             error = ok ? "" : "HTTP " + ((int)response.StatusCode).ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + response.ReasonPhrase;

@@ -15,7 +15,7 @@ public sealed class CpiTestKitTests
     /// <summary>A headless engine with a kit on an in-memory store, a recording transport and a scripted referrer service.</summary>
     internal sealed class KitRun : IDisposable
     {
-        public KitRun(MemorySaveStore? store = null, bool backend = false, IInstallTestTransport? transport = null, float interval = 30f, double frameTime = 0.05)
+        public KitRun(MemorySaveStore? store = null, bool backend = false, Func<GameEngine, IInstallTestTransport>? transport = null, float interval = 30f, double frameTime = 0.05)
         {
             Engine = new GameEngine(new ManualClock(), new Logger(Log));
             Runner = new HeadlessRunner(Engine, frameTime);
@@ -25,7 +25,7 @@ public sealed class CpiTestKitTests
             Kit.Store = Store;
             Kit.AnalyticsBackendPresence = () => backend;
             Kit.DeploymentSource = () => InstallTestDeployment.Create("https://127.0.0.1:9/send-event", Key, out _);
-            Kit.Transport = transport ?? Transport;
+            Kit.Transport = transport?.Invoke(Engine) ?? Transport;
             Kit.ReferrerPlatform = Referrer;
         }
 
