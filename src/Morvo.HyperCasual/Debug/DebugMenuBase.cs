@@ -44,6 +44,8 @@ public class DebugMenuBase : Component
 
     public static void RequestGrantWeapon() => GrantWeaponRequested?.Invoke();
 
+    public static void ResetStatics() => GrantWeaponRequested = null;
+
     /// <summary>Wires the controls to <paramref name="service"/>, both switches off, and hides the menu.</summary>
     public void ManualStart(SystemService service)
     {

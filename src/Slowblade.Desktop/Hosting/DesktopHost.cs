@@ -7,8 +7,10 @@ using Slowblade.Desktop.Ui;
 using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Input;
 using Slowblade.Engine.Logging;
+using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Storage;
 using Slowblade.Engine.Time;
+using Slowblade.Engine.UI;
 
 namespace Slowblade.Desktop.Hosting;
 
@@ -20,8 +22,8 @@ namespace Slowblade.Desktop.Hosting;
 /// </summary>
 internal sealed class DesktopHost : IFrameSystem, IDisposable
 {
-    public const int HeadlessWidth = 1080;
-    public const int HeadlessHeight = 1920;
+    public const int HeadlessWidth = CanvasScaler.ReferenceWidth;
+    public const int HeadlessHeight = CanvasScaler.ReferenceHeight;
 
     private readonly GameEngine engine;
     private readonly HostOptions options;
@@ -69,7 +71,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
     public int CapturedHeight { get; private set; }
 
     /// <summary>Parses nothing, opens the window unless headless, runs the whole session; returns the exit code.</summary>
-    public static int Run(HostOptions options, ISceneFactory? scene, TextWriter errors)
+    public static int Run(HostOptions options, ISceneFactory scene, TextWriter errors)
     {
         ProcessStatics.ResetAll();
         using var folder = DataFolderLock.TryAcquire(DataDirectory.Resolve(new ApplicationInfo().ProductName, options.DataDirectory), out var inUse);
@@ -112,7 +114,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
     }
 
     /// <summary>Runs a session in the window that is already open (the window tests share one).</summary>
-    public static int RunInOpenWindow(HostOptions options, ISceneFactory? scene)
+    public static int RunInOpenWindow(HostOptions options, ISceneFactory scene)
     {
         StartupSteps.Mark("window");
         IClock clock = options.Simulated ? new ManualClock() : new StopwatchClock();
@@ -130,8 +132,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
             controls.RestoreWindow();
         }
 
-        AutoplaySession.SeedEngine(engine, options);
-        (scene ?? new DemoScene()).BuildScene(engine);
+        scene.BuildScene(engine);
         AttachInputScript(engine, options);
         var autoplay = AutoplaySession.Start(engine, options);
         StartupSteps.Mark("scene");
@@ -188,7 +189,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
     {
         var console = new RepeatCollapsingLogSink(new ConsoleLogSink());
         var log = new Logger(console);
-        var engine = new GameEngine(clock, log);
+        var engine = new GameEngine(clock, log, seed: options.Seed is { } seed ? unchecked((ulong)(uint)seed) : RandomStreams.DefaultSeed);
         engine.Own(console);
         var directory = DataDirectory.Resolve(engine.Application.ProductName, options.DataDirectory);
         try
@@ -320,7 +321,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         }
     }
 
-    private static int RunHeadless(HostOptions options, ISceneFactory? scene)
+    private static int RunHeadless(HostOptions options, ISceneFactory scene)
     {
         var clock = new ManualClock();
         using var engine = CreateEngine(clock, options);
@@ -328,8 +329,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         engine.Application.IsHeadless = true;
         engine.Application.ScreenWidth = HeadlessWidth;
         engine.Application.ScreenHeight = HeadlessHeight;
-        AutoplaySession.SeedEngine(engine, options);
-        (scene ?? new DemoScene()).BuildScene(engine);
+        scene.BuildScene(engine);
         AttachInputScript(engine, options);
         var autoplay = AutoplaySession.Start(engine, options);
         var runner = new HeadlessRunner(engine);

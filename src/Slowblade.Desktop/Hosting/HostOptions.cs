@@ -20,6 +20,7 @@ internal sealed class HostOptions
 
     /// <summary>Level index to start at, written into the progress record; null keeps the saved one.</summary>
     public int? Level { get; set; }
+
     public bool Help { get; set; }
 
     /// <summary>Print each frame phase's median and 95th percentile, and the draw counts, when the window closes.</summary>
@@ -34,7 +35,7 @@ internal sealed class HostOptions
     /// <summary>The bot plays (unless a pointer script is given; the device still takes over).</summary>
     public bool Autoplay { get; set; }
 
-    /// <summary>Seed of the run's random draws and of the bot's choices; null leaves them unseeded.</summary>
+    /// <summary>Seed of the run's random draws and of the bot's choices; null plays the engine's default seed.</summary>
     public int? Seed { get; set; }
 
     /// <summary>Quit after this many level ends, cleared or lost; null does not count them.</summary>

@@ -250,5 +250,5 @@ public sealed partial class Main : Component, IFixedUpdatable, IUpdatable, IPoin
     private bool SaveUserData() => userData is not null && systemService.IsAlive() && systemService.SaveUserData(userData);
 
     /// <summary>Advances the physics world by one step of <paramref name="deltaTime"/> scaled seconds; the engine never steps it on its own.</summary>
-    partial void StepPhysics(float deltaTime);
+    private void StepPhysics(float deltaTime) => Engine.Physics.Step(deltaTime);
 }

@@ -395,13 +395,12 @@ public sealed partial class KnifeSpawner : Component, IWeapon
     private void PlaceMirrorCopy(Vector3 p, Vector3 d, Vector3 right, Vector3 up)
     {
         var rig = cam!.Transform.Parent ?? cam.Transform;
-        var n = rig.Right with { Y = 0f };
-        if (n.LengthSquared() <= 0.0001f)
+        var n = MathX.FlatDirectionOr(rig.Right, Vector3.Zero);
+        if (n == Vector3.Zero)
         {
             return;
         }
 
-        n = Vector3.Normalize(n);
         var o = rig.Position;
         var mirroredPosition = p - (2f * Vector3.Dot(n, p - o) * n);
         var mirroredDirection = d - (2f * Vector3.Dot(d, n) * n);

@@ -15,7 +15,7 @@ public sealed class MainTests
     public void Defeat_SameIndexReloaded_FailEventAlwaysButAnAttemptOnlyAfterInput(bool touch, int attempts)
     {
         using var run = new GameRun(GameRun.EmptyContentRoot);
-        var game = new GameScene(run);
+        var game = new CodeBuiltGame(run);
         run.Runner.RunFrame();
         var first = game.Main.Level!;
         Assert.Equal("L0", first.Name);
@@ -45,7 +45,7 @@ public sealed class MainTests
     public void ScriptedRun_WinsIdleDefeatsAndRestarts_StartsEqualEndsPlusFails()
     {
         using var run = new GameRun(GameRun.EmptyContentRoot);
-        var game = new GameScene(run);
+        var game = new CodeBuiltGame(run);
         run.Runner.RunFrame();
         var plan = new[] { "idle", "touch", "win", "idle", "idle", "win", "touch", "win" };
         foreach (var step in plan)
@@ -79,7 +79,7 @@ public sealed class MainTests
     public void DebugMoveBack_FromFirstLevel_GoesToLastLevelAndSavesIt()
     {
         using var run = new GameRun(GameRun.EmptyContentRoot);
-        var game = new GameScene(run, levelCount: 3, enemyDistance: 40f);
+        var game = new CodeBuiltGame(run, levelCount: 3, enemyDistance: 40f);
         run.Runner.RunFrame();
 
         game.Service.PrevLevelButtonClicked();
@@ -96,7 +96,7 @@ public sealed class MainTests
     public void WeaponPanel_OpenPausesAndGreys_NextLevelLoadResumes()
     {
         using var run = new GameRun(GameRun.EmptyContentRoot);
-        var game = new GameScene(run, levelCount: 3, enemyDistance: 40f);
+        var game = new CodeBuiltGame(run, levelCount: 3, enemyDistance: 40f);
         run.Runner.RunFrame();
         Slowblade.Game.TimeControl.TimeController.SetNormal();
 
@@ -120,7 +120,7 @@ public sealed class MainTests
     public void WaveClear_SameIndexTwice_UnlocksNextWeaponOnce()
     {
         using var run = new GameRun(GameRun.EmptyContentRoot);
-        var game = new GameScene(run, levelCount: 3, enemyDistance: 40f, waves: true);
+        var game = new CodeBuiltGame(run, levelCount: 3, enemyDistance: 40f, waves: true);
         run.Runner.RunFrame();
         Slowblade.Game.Players.Player.GlobalWeaponDistMode = 2;
 
@@ -138,7 +138,7 @@ public sealed class MainTests
         Assert.Equal(1, game.Backend.Count("mv_weapon_unlock"));
     }
 
-    private static void ClearCurrentLevel(GameRun run, GameScene game)
+    private static void ClearCurrentLevel(GameRun run, CodeBuiltGame game)
     {
         var level = game.Main.Level!;
         var index = game.Main.UserData!.levelIndex;
@@ -152,7 +152,7 @@ public sealed class MainTests
     public void Clear_AdvancesIndexAfterThreeSecondsAndShowsNextLevel()
     {
         using var run = new GameRun(GameRun.EmptyContentRoot);
-        var game = new GameScene(run, levelCount: 3, enemyDistance: 40f);
+        var game = new CodeBuiltGame(run, levelCount: 3, enemyDistance: 40f);
         run.Runner.RunFrame();
         var first = game.Main.Level!;
         first.Enemies[0].ApplyHit(Vector3.Zero, Vector3.UnitZ, 0f, 9999, null);
