@@ -179,6 +179,7 @@ public sealed class KillCamTests : IDisposable
         var phases = new List<KillCam.Phase>();
         double activatedAt = -1, killedAt = -1, holdAt = -1, idleAt = -1;
         var cameraBeside = false;
+        var scales = new List<float>();
         var time = rig.Run.Engine.Time;
         for (var frame = 0; frame < 400 && idleAt < 0; frame++)
         {
@@ -194,6 +195,11 @@ public sealed class KillCamTests : IDisposable
                 activatedAt = time.UnscaledTime;
                 Assert.Equal(12f / (80f * 0.8f), killCam.ChosenTimeScale, 1);
                 Assert.Equal(killCam.ChosenTimeScale, TimeController.DesiredTimeScale);
+            }
+
+            if (phase == KillCam.Phase.Active)
+            {
+                scales.Add(knife.VisualScaleOverride);
             }
 
             if (killedAt < 0 && target.dead)
@@ -221,6 +227,10 @@ public sealed class KillCamTests : IDisposable
         Assert.True(cameraBeside, "the camera flies behind and beside the finishing knife");
         Assert.InRange(holdAt - killedAt, 0.2 - FrameTime, 0.2 + (2 * FrameTime));
         Assert.InRange(idleAt - holdAt, 0.8 - FrameTime, 0.8 + FrameTime);
+        // Twice its size 10 units out and more, shrinking to its own size at the target; its own again after.
+        Assert.Equal(2f, scales[0], 2);
+        Assert.InRange(scales[^1], 1f, 1.1f);
+        Assert.Equal(-1f, knife.VisualScaleOverride);
         Assert.Equal(1f, TimeController.DesiredTimeScale);
         Assert.True(rig.Player.InputEnabled);
         Assert.True(rig.Player.CameraControlEnabled);
