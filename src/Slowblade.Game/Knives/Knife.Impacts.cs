@@ -49,6 +49,9 @@ public sealed partial class Knife : ITriggerHandler
         remove => GameStatics.Read.hitEnemy -= value;
     }
 
+    /// <summary>False for knives thrown on a stage apart from the game (the weapon reveal): their hits count for nothing.</summary>
+    public bool RaisesHitEvent { get; set; } = true;
+
     /// <summary>Seconds left on a lit bomb fuse; below 0 when not lit.</summary>
     public float BombFuseTimer => bombFuseTimer;
 
@@ -336,7 +339,11 @@ public sealed partial class Knife : ITriggerHandler
             return;
         }
 
-        RaiseHitEnemy();
+        if (RaisesHitEvent)
+        {
+            RaiseHitEnemy();
+        }
+
         var hitPoint = ComputeStickPoint(other);
         var headshot = GlobalHeadshotEnabled == 1 && other.GameObject.Name.Contains("Head", StringComparison.Ordinal);
         var dealt = headshot ? (victim.HeadshotInstantKill ? Math.Max(victim.hp, 1) : HeadshotDamage()) : damage;
