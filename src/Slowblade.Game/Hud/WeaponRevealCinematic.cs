@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Slowblade.Engine.Core;
+using Slowblade.Engine.Input;
 using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Rendering;
 using Slowblade.Engine.Routines;
@@ -260,6 +261,7 @@ public class WeaponRevealCinematic : Component
         var back = backdrop.GameObject.AddComponent<Image>();
         back.Color = Color.Black;
         back.RaycastTarget = true;
+        backdrop.GameObject.AddComponent<PressSink>();
 
         var screen = Engine.UI.CreateElement("ScreenImage", go.Transform);
         screen.Stretch();
@@ -679,5 +681,17 @@ public class WeaponRevealCinematic : Component
         CurrentStep = Step.Idle;
         IsPlaying = false;
         co = null;
+    }
+
+    /// <summary>Ends a press on the backdrop, so it does not travel up to the scene controller that owns this overlay.</summary>
+    private sealed class PressSink : Component, IPointerDownHandler, IPointerUpHandler
+    {
+        public void OnPointerDown(PointerEventData eventData)
+        {
+        }
+
+        public void OnPointerUp(PointerEventData eventData)
+        {
+        }
     }
 }
