@@ -36,7 +36,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         Renderer = new SceneRenderer(engine.Rendering.Shaders, engine.Log);
         Profile = options.Profile ? new FrameProfile() : null;
         Renderer.WaitForEachPhase = options.Profile;
-        Ui = new UiPainter(engine.UI, engine.Log);
+        Ui = new UiPainter(engine.UI, engine.Log) { ExternalTextures = ResolveRenderTexture };
         Overlays.Add(Ui);
         _ = new RaylibInputPump(engine);
         engine.AddSystem(FramePhase.Draw, this);
@@ -57,6 +57,18 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
 
     /// <summary>Paints the engine's canvases over the 3D frame; the first of <see cref="Overlays"/>.</summary>
     public UiPainter Ui { get; }
+
+    private bool ResolveRenderTexture(object source, out Texture2D texture, out bool bottomUp)
+    {
+        bottomUp = true;
+        if (source is Slowblade.Engine.Rendering.RenderTexture target)
+        {
+            return Renderer.TryGetTexture(target, out texture);
+        }
+
+        texture = default;
+        return false;
+    }
 
     /// <summary>Frames drawn so far.</summary>
     public int Frame => frame;

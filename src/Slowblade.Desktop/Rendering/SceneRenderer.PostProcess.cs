@@ -8,17 +8,21 @@ internal sealed unsafe partial class SceneRenderer
 {
     /// <summary>
     /// Bright pass and blur at quarter resolution, then the composite (bloom, tone map, gamma,
-    /// saturation) into the current framebuffer at <paramref name="width"/> × <paramref name="height"/>.
-    /// Render textures are stored bottom-up, so every pass reads with a negative source height.
+    /// saturation) into <paramref name="into"/>, or the window when none, at <paramref name="width"/> ×
+    /// <paramref name="height"/>. Render textures are stored bottom-up, so every pass reads with a
+    /// negative source height. Texture modes do not nest (ending one returns to the window), so the
+    /// target is bound only for the composite, after the bloom passes.
     /// </summary>
-    private void PostProcess(PostChain chain, PostProcessSettings settings, float saturation, QualitySettings quality, int width, int height)
+    private void PostProcess(PostChain chain, PostProcessSettings settings, float saturation, QualitySettings quality, int width, int height, HdrTarget? into = null)
     {
         var scene = chain.Scene;
         var sceneTexture = scene.Target.Texture;
         var source = new Rectangle(0, 0, scene.Width, -scene.Height);
         if (!HasPostProcessing)
         {
+            BeginInto(into);
             Raylib.DrawTexturePro(sceneTexture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            EndInto(into);
             return;
         }
 
@@ -65,6 +69,7 @@ internal sealed unsafe partial class SceneRenderer
         var intensity = bloomOn ? settings.bloomIntensity : 0f;
         var exposure = settings.exposure;
         var toneMap = settings.toneMapping ? 1f : 0f;
+        BeginInto(into);
         Raylib.BeginShaderMode(composite!.Shader);
         Raylib.SetShaderValue(composite.Shader, bloomIntensityLocation, &intensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(composite.Shader, exposureLocation, &exposure, ShaderUniformDataType.Float);
@@ -74,8 +79,25 @@ internal sealed unsafe partial class SceneRenderer
         Raylib.DrawTexturePro(sceneTexture, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
         Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
+        EndInto(into);
         WaitWhenProfiling();
         stats.CompositeMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(compositeStart).TotalMilliseconds;
+    }
+
+    private static void BeginInto(HdrTarget? into)
+    {
+        if (into is not null)
+        {
+            Raylib.BeginTextureMode(into.Target);
+        }
+    }
+
+    private static void EndInto(HdrTarget? into)
+    {
+        if (into is not null)
+        {
+            Raylib.EndTextureMode();
+        }
     }
 
     private void BlurInto(HdrTarget target, Texture2D source, Rectangle sourceRect, Rectangle destination, Vector2 direction)

@@ -204,9 +204,7 @@ internal sealed partial class SceneRenderer : IDisposable
         Clear(camera, true);
         DrawCamera(camera, w, h);
         Raylib.EndTextureMode();
-        Raylib.BeginTextureMode(chain.Output.Target);
-        PostProcess(chain, camera.postProcess, camera.postProcess.applyVolumes ? list.Saturation : 1f, quality, texture.Width, texture.Height);
-        Raylib.EndTextureMode();
+        PostProcess(chain, camera.postProcess, camera.postProcess.applyVolumes ? list.Saturation : 1f, quality, texture.Width, texture.Height, chain.Output);
     }
 
     private static bool HasWindowCamera(List<Camera> cameras)
