@@ -12,7 +12,7 @@ namespace Slowblade.Game.Effects;
 /// </summary>
 public sealed class FlameVfx : Component, IUpdatable
 {
-    public const int TongueCount = 10;
+    public const int TongueCount = 14;
     public const string MaterialPath = "Fx/M_Flame";
     public const string CoreMaterialPath = "Fx/M_FlameCore";
 
@@ -72,7 +72,7 @@ public sealed class FlameVfx : Component, IUpdatable
         var r = random!;
         age[i] = 0f;
         life[i] = r.Range(0.35f, 0.7f);
-        var spot = r.InsideUnitCircle * 0.22f * size;
+        var spot = r.InsideUnitCircle * 0.14f * size;
         drift[i] = new Vector3(spot.X, 0f, spot.Y);
         tongues[i].LocalRotation = Quaternion.CreateFromYawPitchRoll(r.Range(0f, MathF.Tau), r.Range(-0.3f, 0.3f), r.Range(-0.3f, 0.3f));
     }
@@ -83,8 +83,8 @@ public sealed class FlameVfx : Component, IUpdatable
         {
             var t = age[i] / life[i];
             var rise = t * size * 0.85f;
-            var scale = (1f - t) * 0.28f * size * Strength;
-            tongues[i].LocalPosition = drift[i] * (1f - 0.5f * t) + new Vector3(0f, 0.15f * size + rise, 0f);
+            var scale = (1f - MathF.Sqrt(t) * 0.8f) * 0.14f * size * Strength;
+            tongues[i].LocalPosition = drift[i] * (1f - 0.5f * t) + new Vector3(0f, 0.05f * size + rise, 0f);
             tongues[i].LocalScale = new Vector3(scale * 0.7f, scale * 1.6f, scale * 0.7f);
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slowblade.Engine.Core;
+using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Physics;
 using Slowblade.Engine.Rendering;
 using Slowblade.Game.Effects;
@@ -215,12 +216,12 @@ public sealed class FireManager : AutoSingleton<FireManager>, IUpdatable
 
         var random = Engine.Random.Stream(RandomConcern);
         var burn = new Burn(enemy, enemy.CollectBodyRenderers(), random.Range(0f, MathF.Tau));
-        var collider = enemy.GetComponentInChildren<Collider>();
+        // The whole body's extent, not one limb's collider: a mannequin's first collider is a
+        // single bone, which would leave a knee-high flame on a grown body.
         var size = 1.8f;
         var basePosition = enemy.Transform.Position;
-        if (collider is not null)
+        if (BodyBounds(burn.bodyRenderers, out var bounds) || FirstColliderBounds(enemy, out bounds))
         {
-            var bounds = collider.Bounds;
             size = MathF.Max(2f * bounds.Extents.Y, 0.5f);
             basePosition = new Vector3(bounds.Center.X, bounds.Center.Y - bounds.Extents.Y, bounds.Center.Z);
         }
@@ -234,6 +235,35 @@ public sealed class FireManager : AutoSingleton<FireManager>, IUpdatable
 
         burns.Add(burn);
         return burn;
+    }
+
+    private static bool BodyBounds(Renderer[] renderers, out Bounds bounds)
+    {
+        var found = false;
+        var min = Vector3.Zero;
+        var max = Vector3.Zero;
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            if (!renderers[i].IsAlive() || !renderers[i].GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var b = renderers[i].Bounds;
+            min = found ? Vector3.Min(min, b.Min) : b.Min;
+            max = found ? Vector3.Max(max, b.Max) : b.Max;
+            found = true;
+        }
+
+        bounds = Bounds.FromMinMax(min, max);
+        return found;
+    }
+
+    private static bool FirstColliderBounds(Enemy enemy, out Bounds bounds)
+    {
+        var collider = enemy.GetComponentInChildren<Collider>();
+        bounds = collider?.Bounds ?? default;
+        return collider is not null;
     }
 
     private void TickAfterburn(Burn burn, float dt)
