@@ -3,6 +3,7 @@ using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Logging;
 using Slowblade.Engine.Time;
 using Slowblade.Game.Flow;
+using Slowblade.Game.Players;
 
 namespace Slowblade.Game.Autoplay;
 
@@ -34,11 +35,12 @@ public static class LevelVerifier
     /// <param name="levelIndex">Index into the level table.</param>
     /// <param name="seed">The bot's seed.</param>
     /// <param name="playLog">Gets the bot's run's log lines when given.</param>
-    public static LevelVerdict Verify(int levelIndex, int seed, TextWriter? playLog = null)
+    /// <param name="weapon">The weapon slot the player holds in both runs, owned or not.</param>
+    public static LevelVerdict Verify(int levelIndex, int seed, TextWriter? playLog = null, Player.WeaponSlot weapon = Player.WeaponSlot.Knife)
     {
         LevelOutcome? played;
         string? playProblem;
-        using (var run = new Run(levelIndex))
+        using (var run = new Run(levelIndex, weapon))
         {
             if (run.Main is { } main)
             {
@@ -55,7 +57,7 @@ public static class LevelVerifier
 
         LevelOutcome? waited;
         string? waitProblem;
-        using (var run = new Run(levelIndex))
+        using (var run = new Run(levelIndex, weapon))
         {
             waited = run.PlayToEnd();
             waitProblem = run.FirstError();
@@ -157,9 +159,11 @@ public static class LevelVerifier
         private readonly string dataDirectory;
         private readonly HeadlessRunner runner;
         private readonly LevelEndWatch? watch;
+        private readonly Player.WeaponSlot weapon;
 
-        public Run(int levelIndex)
+        public Run(int levelIndex, Player.WeaponSlot weapon = Player.WeaponSlot.Knife)
         {
+            this.weapon = weapon;
             dataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-verify-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(dataDirectory);
             GameStartup.RegisterStatics();
@@ -193,10 +197,24 @@ public static class LevelVerifier
 
             for (var i = 0; i < MaxFrames && watch.EndCount == 0; i++)
             {
+                Equip();
                 runner.RunFrame();
             }
 
             return watch.Last;
+        }
+
+        // The weapon is granted as the debug menu grants one, then equipped before the first throw
+        // of each level the run reaches.
+        private void Equip()
+        {
+            if (weapon == Player.WeaponSlot.Knife || Main?.Level?.Player is not { } player || player.CurrentWeaponIndex == (int)weapon)
+            {
+                return;
+            }
+
+            Player.GlobalUnlockedMask |= 1 << (int)weapon;
+            player.EquipWeapon((int)weapon);
         }
 
         public void CopyLog(TextWriter into)

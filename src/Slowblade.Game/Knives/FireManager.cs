@@ -58,10 +58,19 @@ public sealed class FireManager : AutoSingleton<FireManager>, IUpdatable
     /// <summary>The flame's strength on <paramref name="enemy"/> from 0 to 1; 0 once the flame is gone.</summary>
     public float FlameStrength(Enemy enemy) => FindBurn(enemy)?.vfx is { } flame && flame.IsAlive() ? flame.Strength : 0f;
 
-    /// <summary>Sets <paramref name="enemy"/> burning and adds a hot spot at <paramref name="worldPoint"/> on <paramref name="bone"/>, at most eight.</summary>
-    public void AddBurnPatch(Enemy enemy, Vector3 worldPoint, Transform? bone)
+    /// <summary>
+    /// Sets <paramref name="enemy"/> burning and adds a hot spot at <paramref name="worldPoint"/> on
+    /// <paramref name="bone"/>, at most eight. A body the fire kills later counts as killed by
+    /// <paramref name="volleyId"/>, the volley that first lit it (or lit the body it spread from).
+    /// </summary>
+    public void AddBurnPatch(Enemy enemy, Vector3 worldPoint, Transform? bone, int volleyId = -1)
     {
         var burn = EnsureBurn(enemy);
+        if (burn is not null && burn.volleyId < 0)
+        {
+            burn.volleyId = volleyId;
+        }
+
         if (burn is null || bone is null || !bone.GameObject.IsAlive() || burn.points.Count >= MaxBurnPoints)
         {
             return;
@@ -300,6 +309,10 @@ public sealed class FireManager : AutoSingleton<FireManager>, IUpdatable
             if (enemy.ApplyDamageOverTime(point, new Vector3(0f, 0.1f, 0f), dotDamage, collider))
             {
                 enemy.PlayDeathSeBurst();
+                if (burn.volleyId >= 0)
+                {
+                    enemy.MarkKilledByVolley(burn.volleyId);
+                }
             }
         }
 
@@ -321,11 +334,12 @@ public sealed class FireManager : AutoSingleton<FireManager>, IUpdatable
         }
 
         burn.spreadTimer = 0f;
-        Spread(enemy);
+        Spread(burn);
     }
 
-    private void Spread(Enemy source)
+    private void Spread(Burn from)
     {
+        var source = from.enemy;
         var anchor = source.AutoFaceAnchor;
         var count = Engine.Physics.OverlapSphere(anchor, spreadRadius, overlapBuffer, includeTriggers: true);
         for (var i = 0; i < count; i++)
@@ -345,6 +359,7 @@ public sealed class FireManager : AutoSingleton<FireManager>, IUpdatable
 
             other.ApplyFireSpreadKnockback(anchor);
             lit.spreadBlockTimer = spreadKnockbackDelay;
+            lit.volleyId = from.volleyId;
         }
     }
 
@@ -429,6 +444,7 @@ public sealed class FireManager : AutoSingleton<FireManager>, IUpdatable
         public float spreadBlockTimer;
         public float flash;
         public float deathBurn = -1f;
+        public int volleyId = -1;
         public FlameVfx? vfx;
         public Vector3 vfxOffset;
     }
