@@ -119,6 +119,20 @@ public sealed class FireAndLightningTests : IDisposable
     }
 
     [Fact]
+    public void BurnKills_CountForTheVolleyThatLitTheFire_SpreadIncluded()
+    {
+        var lit = Make<Enemy>(Vector3.Zero, 1);
+        var caught = Make<Enemy>(new Vector3(1f, 0f, 0f), 1);
+        FireManager.Instance.AddBurnPatch(lit, Vector3.Zero, null, volleyId: 4);
+        FireManager.Instance.AddBurnPatch(lit, Vector3.Zero, null, volleyId: 6);
+
+        run.Runner.RunSeconds(2.2);
+
+        Assert.Equal((true, 4), (lit.dead, lit.KilledByVolleyId));
+        Assert.Equal((true, 4), (caught.dead, caught.KilledByVolleyId));
+    }
+
+    [Fact]
     public void HotSpots_AtMostEight_SeveredBoneDropped_ShaderSeesTheRest()
     {
         var enemy = Make<Enemy>(Vector3.Zero, 50);
