@@ -440,11 +440,12 @@ public partial class Enemy
         DeathColorFade.Begin(host, renderers, deathFadeAliveBase, deathFadeAliveColor, deadBase, deadColor, deathColorFadeDuration, deathColorFadeStartBlend);
     }
 
-    /// <summary>Marks a decapitating kill at <paramref name="decapPos"/>.</summary>
+    /// <summary>Marks a decapitating kill at <paramref name="decapPos"/>; the one enemy it leaves standing is armed to escape.</summary>
     public static void NotifyDecapKill(Enemy victim, Vector3 decapPos)
     {
         LastKillWasHeadshotDecap = true;
         LastDecapPosition = decapPos;
+        ArmAfterDecap(victim);
     }
 
     /// <summary>Puts a "SeveredHead" sphere where the head was, throws it along <paramref name="hitDir"/> and collapses the real head.</summary>
