@@ -31,11 +31,13 @@ for project in tests/*.Tests/*.Tests.csproj; do
 done
 
 # Every level of the table must be cleared by the bot's knives and lost by waiting, with the plain,
-# the fire and the lightning knife in hand; the verifier counts as one test.
+# the fire and the lightning knife in hand, and with every last enemy fleeing; the verifier counts
+# as one test.
 verified=1
-for weapon in knife fire lightning; do
-  echo "== Slowblade.LevelVerifier --weapon $weapon"
-  if ! dotnet tools/Slowblade.LevelVerifier/bin/Release/net10.0/Slowblade.LevelVerifier.dll --weapon "$weapon"; then
+for run in "--weapon knife" "--weapon fire" "--weapon lightning" "--escape"; do
+  echo "== Slowblade.LevelVerifier $run"
+  # shellcheck disable=SC2086
+  if ! dotnet tools/Slowblade.LevelVerifier/bin/Release/net10.0/Slowblade.LevelVerifier.dll $run; then
     verified=0
     status=1
   fi

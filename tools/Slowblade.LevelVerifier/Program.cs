@@ -12,12 +12,13 @@ internal static class Program
 {
     private const string Usage =
         """
-        Usage: Slowblade.LevelVerifier [--seed N] [--level N] [--weapon NAME] [--log]
+        Usage: Slowblade.LevelVerifier [--seed N] [--level N] [--weapon NAME] [--escape] [--log]
 
           --seed N       the bot's seed (default 1)
           --level N      verify only level index N (default: every level of the table)
           --weapon NAME  the weapon held in every level: knife (default), mirror, homingshuriken,
                          lightning, boomerang, fire or bomb
+          --escape       the last enemy standing always panics and flees
           --log          print the log of each of the bot's runs before its line
         """;
 
@@ -28,11 +29,18 @@ internal static class Program
         int? only = null;
         TextWriter? playLog = null;
         var weapon = Player.WeaponSlot.Knife;
+        var escape = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--log")
             {
                 playLog = output;
+                continue;
+            }
+
+            if (args[i] == "--escape")
+            {
+                escape = true;
                 continue;
             }
 
@@ -76,12 +84,12 @@ internal static class Program
             return 1;
         }
 
-        output.WriteLine("weapon: " + weapon.ToString().ToLowerInvariant());
+        output.WriteLine("weapon: " + weapon.ToString().ToLowerInvariant() + (escape ? ", lone enemies flee" : ""));
         output.WriteLine(LevelVerifier.Header);
         var verdicts = new List<LevelVerdict>();
         for (var index = only ?? 0; index < (only + 1 ?? count); index++)
         {
-            var verdict = LevelVerifier.Verify(index, seed, playLog, weapon);
+            var verdict = LevelVerifier.Verify(index, seed, playLog, weapon, escape);
             verdicts.Add(verdict);
             output.WriteLine(LevelVerifier.FormatRow(verdict));
         }

@@ -36,11 +36,12 @@ public static class LevelVerifier
     /// <param name="seed">The bot's seed.</param>
     /// <param name="playLog">Gets the bot's run's log lines when given.</param>
     /// <param name="weapon">The weapon slot the player holds in both runs, owned or not.</param>
-    public static LevelVerdict Verify(int levelIndex, int seed, TextWriter? playLog = null, Player.WeaponSlot weapon = Player.WeaponSlot.Knife)
+    /// <param name="escape">Every lone enemy left standing panics and flees, as under the escape A/B group with a sure chance.</param>
+    public static LevelVerdict Verify(int levelIndex, int seed, TextWriter? playLog = null, Player.WeaponSlot weapon = Player.WeaponSlot.Knife, bool escape = false)
     {
         LevelOutcome? played;
         string? playProblem;
-        using (var run = new Run(levelIndex, weapon))
+        using (var run = new Run(levelIndex, weapon, escape))
         {
             if (run.Main is { } main)
             {
@@ -57,7 +58,7 @@ public static class LevelVerifier
 
         LevelOutcome? waited;
         string? waitProblem;
-        using (var run = new Run(levelIndex, weapon))
+        using (var run = new Run(levelIndex, weapon, escape))
         {
             waited = run.PlayToEnd();
             waitProblem = run.FirstError();
@@ -160,10 +161,12 @@ public static class LevelVerifier
         private readonly HeadlessRunner runner;
         private readonly LevelEndWatch? watch;
         private readonly Player.WeaponSlot weapon;
+        private readonly bool escape;
 
-        public Run(int levelIndex, Player.WeaponSlot weapon = Player.WeaponSlot.Knife)
+        public Run(int levelIndex, Player.WeaponSlot weapon = Player.WeaponSlot.Knife, bool escape = false)
         {
             this.weapon = weapon;
+            this.escape = escape;
             dataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-verify-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(dataDirectory);
             GameStartup.RegisterStatics();
@@ -208,6 +211,13 @@ public static class LevelVerifier
         // of each level the run reaches.
         private void Equip()
         {
+            if (escape && Main?.Level is { } level)
+            {
+                Enemies.Enemy.GlobalEscapeMode = 1;
+                Enemies.Enemy.GlobalLastEnemyEscapeMode = 1;
+                level.escapeRandomChance = 1f;
+            }
+
             if (weapon == Player.WeaponSlot.Knife || Main?.Level?.Player is not { } player || player.CurrentWeaponIndex == (int)weapon)
             {
                 return;
