@@ -241,10 +241,11 @@ public partial class Enemy
         }
 
         injuredSwapped = true;
-        runController = injuredController;
+        runController = InjuredRunController(injuredController);
+        animator.AddIKHandler(this);
         if (animator.Controller != hitController)
         {
-            animator.Controller = injuredController;
+            animator.Controller = runController;
             animator.Evaluate(0f);
         }
     }
@@ -474,6 +475,19 @@ public partial class Enemy
         renderer.SharedMaterial = DecapHeadMaterial ?? GetComponentInChildren<MeshRenderer>()?.SharedMaterial;
         renderer.castShadows = false;
         renderer.receiveShadows = false;
+        if (tintOverride != Color.White)
+        {
+            renderer.GetPropertyBlock(tintBlock);
+            tintBlock.SetColor(DeathFadeBaseColorId, tintOverride);
+            tintBlock.SetColor(DeathFadeColorId, tintOverride);
+            renderer.SetPropertyBlock(tintBlock);
+        }
+
+        if (deathColorFade && deathFadeCaptured)
+        {
+            StartDeathColorFade(head, [renderer]);
+        }
+
         head.AddComponent<SphereCollider>().radius = 0.5f;
         var body = head.AddComponent<Rigidbody>();
         body.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
