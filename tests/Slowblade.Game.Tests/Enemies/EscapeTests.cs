@@ -3,6 +3,7 @@ using Slowblade.Engine.Animation;
 using Slowblade.Game.Enemies;
 using Slowblade.Game.Tests.Support;
 using Slowblade.Testing.Knives;
+using Slowblade.Testing.Levels;
 
 namespace Slowblade.Game.Tests.Enemies;
 
@@ -12,11 +13,13 @@ public sealed class EscapeTests : IDisposable
     private const float Step = 0.02f;
 
     private readonly KnifeRig rig;
+    private readonly RecordingKillCam killCam;
 
     public EscapeTests()
     {
         GameStatics.ResetAll();
         rig = new KnifeRig(null, new Vector3(0f, 0f, 8f), new Vector3(1f, 0f, 9f), new Vector3(-1f, 0f, 9f));
+        killCam = rig.Run.Engine.Scene.CreateObject("KillCam", rig.Level.Transform).AddComponent<RecordingKillCam>();
         rig.Level.ManualStart(null);
         foreach (var enemy in rig.Enemies)
         {
@@ -124,6 +127,22 @@ public sealed class EscapeTests : IDisposable
         Kill(newcomer);
         StepLevel(2);
         Assert.Equal(Enemy.EscapePhase.Running, lone.CurrentEscapePhase);
+    }
+
+    [Fact]
+    public void Panic_WhileTheKillCamPlays_FreezesInPlace()
+    {
+        var lone = ArmLone(null);
+        StepLevel(5);
+        killCam.active = true;
+        var frozen = lone.Transform.Position;
+
+        StepLevel(20);
+        Assert.Equal(frozen, lone.Transform.Position);
+
+        killCam.active = false;
+        StepLevel(1);
+        Assert.True(lone.Transform.Position.Z > frozen.Z);
     }
 
     private Enemy ArmLone(PanicEscapeConfig? config)
