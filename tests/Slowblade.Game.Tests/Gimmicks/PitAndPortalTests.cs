@@ -100,7 +100,7 @@ public sealed class PitAndPortalTests : IDisposable
     [InlineData(true)]
     public void KnifeThroughPortal_LeavesTheExitAlongItsForward_KeepingSpeed(bool boomerang)
     {
-        var (entry, exit) = Portals(exitPosition: new Vector3(6f, 1.5f, 12f), exitYawDeg: 90f);
+        Portals(exitPosition: new Vector3(6f, 1.5f, 12f), exitYawDeg: 90f);
         var template = boomerang ? KnifeRig.KnifeTemplate("Boomerang", k => k.returnsToPlayer = true) : null;
         var knife = rig.Throw(new Vector3(0f, 1.5f, 2f), Vector3.UnitZ, template, speed: 30f, assistConeDeg: 0f);
         var path = new List<Vector3>();
@@ -118,8 +118,7 @@ public sealed class PitAndPortalTests : IDisposable
         Assert.InRange(speeds[warped] - speeds[warped + 1], ownSlowing - 0.15f, ownSlowing + 0.15f);
         var after = path[Math.Min(warped + 2, path.Count - 1)];
         Assert.True(after.X > path[warped].X && MathF.Abs(after.Z - 12f) < 0.05f, string.Join(" ", path));
-        Assert.True(Vector3.Dot(knife.Transform.Forward, Vector3.UnitX) > 0.99f);
-        Assert.NotNull(entry);
+        Assert.True(Vector3.Dot(Vector3.Normalize(after - path[warped]), Vector3.UnitX) > 0.99f);
     }
 
     [Fact]
@@ -147,7 +146,7 @@ public sealed class PitAndPortalTests : IDisposable
     }
 
     [Fact]
-    public void Portal_WithoutExitOrWithAResting_Knife_DoesNothing()
+    public void Portal_WithoutExitOrWithARestingKnife_DoesNothing()
     {
         var lone = rig.Run.Engine.Scene.CreateObject("Lone", rig.Level.Transform).AddComponent<WarpPortal>();
         var (entry, _) = Portals(exitPosition: new Vector3(6f, 1.5f, 12f), exitYawDeg: 90f);
