@@ -15,13 +15,21 @@ namespace Slowblade.Game.Gimmicks;
 /// by knives and ploughs through enemies, killing each once, detonating barrels and breaking other
 /// ridden balls. Knives aimed at it fly without homing.
 /// </summary>
-public class RollingBall : Component, ITriggerHandler, ICollisionHandler
+public class RollingBall : Component, ITriggerHandler, ICollisionHandler, IFixedUpdatable
 {
     public const string RandomConcern = "gimmicks.ball";
 
     // A hit that kills whatever the enemy's hit points.
     private const int LethalDamage = 9999;
     private const int HugeHp = 10000;
+
+    // Contacts already made with a body the ball now ignores still push for a step or two; the ball
+    // takes its flight speed back over those steps so the enemies it flattens do not slow it.
+    private const int KeepSpeedSteps = 4;
+
+    // A rolling ball meets an enemy this far beyond its surface, before their solids touch, so it
+    // ploughs through the figure instead of bouncing off its bones.
+    private const float PloughReach = 0.35f;
 
     public int hitsToBreak = 30;
     public float pushImpulse = 6f;
@@ -40,6 +48,7 @@ public class RollingBall : Component, ITriggerHandler, ICollisionHandler
     private Vector3 lastKnockDir = Vector3.UnitZ;
     private Vector3 flightVelocity;
     private Collider? ballCollider;
+    private int keepSpeedSteps;
 
     /// <summary>Raised once, when the ball is knocked or dropped loose while its rider sits on it.</summary>
     public event Action? OnBrokenWhileRidden;
@@ -169,6 +178,45 @@ public class RollingBall : Component, ITriggerHandler, ICollisionHandler
         return new Vector3(0f, 0f, z);
     }
 
+    public void FixedUpdate()
+    {
+        if (!(flying || empty) || !body.IsAlive() || body.IsKinematic)
+        {
+            return;
+        }
+
+        PloughAhead();
+        if (keepSpeedSteps > 0)
+        {
+            keepSpeedSteps--;
+            if (flying)
+            {
+                body.Velocity = new Vector3(flightVelocity.X, body.Velocity.Y, flightVelocity.Z);
+            }
+        }
+    }
+
+    private void PloughAhead()
+    {
+        if (ballCollider is not { } own || !own.IsAlive())
+        {
+            return;
+        }
+
+        var count = Engine.Physics.OverlapSphere(Transform.Position, own.Bounds.Extents.X + PloughReach, nearby);
+        for (var i = 0; i < count; i++)
+        {
+            var hit = nearby[i];
+            nearby[i] = null!;
+            if (hit.IsAlive() && !ReferenceEquals(hit, own) && !Engine.Physics.GetIgnoreCollision(own, hit)
+                && hit.GetComponentInParent<Enemy>(includeInactive: true) is not null
+                && !TryDetonateBarrel(hit))
+            {
+                LooseContact(hit);
+            }
+        }
+    }
+
     public void OnTriggerEnter(Collider other)
     {
         if (!other.IsAlive() || TryDetonateBarrel(other))
@@ -288,6 +336,7 @@ public class RollingBall : Component, ITriggerHandler, ICollisionHandler
         if (body.IsAlive() && flightVelocity != Vector3.Zero)
         {
             body.Velocity = new Vector3(flightVelocity.X, body.Velocity.Y, flightVelocity.Z);
+            keepSpeedSteps = KeepSpeedSteps;
         }
 
         if (enemy.dead || !damagedEnemies.Add(enemy.InstanceId))

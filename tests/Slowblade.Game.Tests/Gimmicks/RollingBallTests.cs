@@ -134,6 +134,36 @@ public sealed class RollingBallTests : IDisposable
         Assert.True(ball.Transform.Position.Z > 6f + (3 * 1.5f), ball.Transform.Position.ToString());
     }
 
+    [Fact]
+    public void BallTemplate_KnockedLoose_FlattensAFileOfBasicEnemiesWithoutSlowing()
+    {
+        using var run = new GameRun(Path.Combine(AppContext.BaseDirectory, "content"));
+        run.Engine.Assets.ComponentTypes.Register(typeof(RollingBall).Assembly);
+        var scene = run.Engine.Scene;
+        var floor = scene.CreateObject("Floor").AddComponent<BoxCollider>();
+        floor.Transform.Position = new Vector3(0f, -0.5f, 10f);
+        floor.size = new Vector3(40f, 1f, 60f);
+        var ball = scene.Instantiate(run.Engine.Assets.Load<Slowblade.Engine.Templates.Template>("Gimmicks/RollingBall")!, new Vector3(0f, 1.36f, 2f), Quaternion.Identity).GetComponent<RollingBall>()!;
+        var enemyTemplate = run.Engine.Assets.Load<Slowblade.Engine.Templates.Template>("Enemies/Enemy_Basic")!;
+        var file = new List<Enemy>();
+        for (var i = 0; i < 3; i++)
+        {
+            file.Add(scene.Instantiate(enemyTemplate, new Vector3(i - 1f, 0f, 7f + (i * 2f)), Quaternion.Identity).GetComponent<Enemy>()!);
+        }
+
+        run.Runner.RunFrame();
+        ball.Break(Vector3.UnitZ);
+        for (var i = 0; i < 60; i++)
+        {
+            run.Runner.RunFrame();
+            run.Engine.Physics.Step(0.02f);
+        }
+
+        Assert.All(file, e => Assert.True(e.dead && ball.HasCrushed(e), e.Name + " stands; the ball is at " + ball.Transform.Position));
+        Assert.InRange(MathF.Abs(ball.Transform.Position.X), 0f, 0.5f);
+        Assert.Equal(8f, new Vector2(ball.body!.Velocity.X, ball.body.Velocity.Z).Length(), 0);
+    }
+
     [Theory]
     [InlineData(3f, true)]
     [InlineData(6f, false)]
