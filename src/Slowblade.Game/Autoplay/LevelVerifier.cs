@@ -126,7 +126,8 @@ public static class LevelVerifier
 
         if (!p.AllKilledByKnives)
         {
-            return p.KnifeKills.ToString(CultureInfo.InvariantCulture) + " of " + p.Enemies.ToString(CultureInfo.InvariantCulture) + " enemies killed by knives";
+            return p.KnifeKills.ToString(CultureInfo.InvariantCulture) + " of " + p.Enemies.ToString(CultureInfo.InvariantCulture) + " enemies killed by knives"
+                + (p.HazardKills > 0 ? " and " + p.HazardKills.ToString(CultureInfo.InvariantCulture) + " by pits and balls" : string.Empty);
         }
 
         if (playProblem is not null)
@@ -144,9 +145,10 @@ public static class LevelVerifier
             return "waiting cleared the level";
         }
 
-        if (w.Dead > 0)
+        // A pit or a ball kills by its own rule whether anyone throws or not; any other death is a fault.
+        if (w.UnexplainedDeaths > 0)
         {
-            return w.Dead.ToString(CultureInfo.InvariantCulture) + " enemies died with nobody throwing";
+            return w.UnexplainedDeaths.ToString(CultureInfo.InvariantCulture) + " enemies died with nobody throwing";
         }
 
         return waitProblem is null ? null : "the waiting run logged an error: " + waitProblem;

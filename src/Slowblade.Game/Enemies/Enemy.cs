@@ -5,6 +5,7 @@ using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Physics;
 using Slowblade.Engine.Rendering;
 using Slowblade.Game.Difficulty;
+using Slowblade.Game.Gimmicks;
 using Slowblade.Game.Knives;
 using Slowblade.Game.Levels;
 using Slowblade.Game.Sounds;
@@ -95,6 +96,11 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
     public bool dead;
 
     private readonly MaterialPropertyBlock tintBlock = new();
+
+    // The template's hit points before the difficulty adjustment: a copy of a live enemy carries it,
+    // so the copy is adjusted from the same base once instead of from an already reduced maxHp.
+    [Configured]
+    private int baseMaxHp = -1;
     private PunchClock? punchClock;
     private Camera? cachedViewCamera;
     private float pitFallDeathY;
@@ -115,6 +121,9 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
     public int Hp => hp;
 
     public bool IsPitFalling => pitFalling;
+
+    /// <summary>The multiplier gates this enemy has passed.</summary>
+    public GatePassLog GatePassLog { get; } = new();
 
     public bool HeadshotInstantKill => headshotInstantKill;
 
@@ -450,7 +459,12 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
 
         SetRagdollKinematic(true);
         deathMaterial ??= Effects.EffectMaterials.Get(Engine, Effects.EffectMaterials.EnemyDead);
-        maxHp = DifficultyAdjuster.AdjustHp(maxHp);
+        if (baseMaxHp < 0)
+        {
+            baseMaxHp = maxHp;
+        }
+
+        maxHp = DifficultyAdjuster.AdjustHp(baseMaxHp);
         hp = maxHp;
         animator ??= GetComponent<Animator>() ?? GetComponentInChildren<Animator>(includeInactive: true);
         if (animator is not null)
