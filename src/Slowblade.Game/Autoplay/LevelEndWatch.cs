@@ -1,6 +1,8 @@
 using Slowblade.Engine.Core;
 using Slowblade.Engine.Hosting;
+using Slowblade.Game.Enemies;
 using Slowblade.Game.Flow;
+using Slowblade.Game.Gimmicks;
 using Slowblade.Game.Levels;
 
 namespace Slowblade.Game.Autoplay;
@@ -76,12 +78,24 @@ public sealed class LevelEndWatch : IFrameSystem
         var enemies = ended.Enemies;
         var dead = 0;
         var knifeKills = 0;
+        var hazardKills = 0;
+        var balls = ended.GameObject.GetComponentsInChildren<RollingBall>(includeInactive: true);
         for (var i = 0; i < enemies.Count; i++)
         {
-            if (enemies[i].IsAlive() && enemies[i].dead)
+            var enemy = enemies[i];
+            if (!enemy.IsAlive() || !enemy.dead)
             {
-                dead++;
-                knifeKills += enemies[i].KilledByVolleyId >= 1 ? 1 : 0;
+                continue;
+            }
+
+            dead++;
+            if (enemy.KilledByVolleyId >= 1)
+            {
+                knifeKills++;
+            }
+            else if (enemy.IsPitFalling || CrushedByAny(balls, enemy))
+            {
+                hazardKills++;
             }
         }
 
@@ -93,9 +107,23 @@ public sealed class LevelEndWatch : IFrameSystem
             enemies.Count,
             dead,
             knifeKills,
+            hazardKills,
             throws,
             engine.Time.RealTimeSinceStartup - startTime,
             engine.Time.FrameCount - startFrame,
             ended.Cleared);
+    }
+
+    private static bool CrushedByAny(IReadOnlyList<RollingBall> balls, Enemy enemy)
+    {
+        for (var i = 0; i < balls.Count; i++)
+        {
+            if (balls[i].IsAlive() && balls[i].HasCrushed(enemy))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

@@ -4,7 +4,8 @@ namespace Slowblade.Game.Autoplay;
 /// How one level ended. <see cref="Throws"/> counts the releases (volleys) of the level;
 /// <see cref="Seconds"/> and <see cref="Frames"/> run on the simulated clock from the level's start
 /// to its end; <see cref="Dead"/> counts the enemies dead at the end and <see cref="KnifeKills"/>
-/// those of them a knife's volley killed.
+/// those of them a knife's volley killed; <see cref="HazardKills"/> those the stage killed by its own
+/// rule instead: swallowed by a pit or crushed by a rolling ball.
 /// </summary>
 public readonly record struct LevelOutcome(
     int LevelIndex,
@@ -12,11 +13,15 @@ public readonly record struct LevelOutcome(
     int Enemies,
     int Dead,
     int KnifeKills,
+    int HazardKills,
     int Throws,
     double Seconds,
     long Frames,
     bool Cleared)
 {
-    /// <summary>True when every enemy of the level fell to a knife.</summary>
-    public bool AllKilledByKnives => Enemies > 0 && KnifeKills == Enemies;
+    /// <summary>True when every enemy of the level fell to a knife, or to a pit or ball on the way.</summary>
+    public bool AllKilledByKnives => Enemies > 0 && KnifeKills + HazardKills == Enemies;
+
+    /// <summary>Deaths that neither a knife nor the stage's hazards account for.</summary>
+    public int UnexplainedDeaths => Dead - KnifeKills - HazardKills;
 }

@@ -1,4 +1,5 @@
 using Slowblade.Engine.Core;
+using Slowblade.Engine.Physics;
 
 namespace Slowblade.Game.Gimmicks;
 
@@ -11,4 +12,13 @@ public class BreakablePlatform : Component
         get => GameStatics.Read.bridgeNeonMode;
         set => GameStatics.Current.bridgeNeonMode = value;
     }
+
+    public bool IsBroken { get; private set; }
+
+    /// <summary>The plank's own collider.</summary>
+    public Collider? PlankCollider { get; private set; }
+
+    protected override void Awake() => PlankCollider = GetComponent<Collider>();
+
+    public void Break() => IsBroken = true;
 }
