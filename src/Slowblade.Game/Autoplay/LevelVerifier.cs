@@ -181,6 +181,14 @@ public static class LevelVerifier
             app.ScreenWidth = 1080;
             app.ScreenHeight = 1920;
             Main = GameStartup.BuildScene(Engine, levelIndex);
+
+            // A fresh install draws its A/B groups at random; every run here plays the first group
+            // of each, so a verdict never depends on the draw (the escape switch asks for fleeing).
+            if (Main is not null && Engine.Scene.FindObjectOfType<Morvo.HyperCasual.SystemService>() is { } service)
+            {
+                service.GroupDraw = _ => 0;
+            }
+
             runner = new HeadlessRunner(Engine);
             if (Main is not null)
             {
