@@ -221,14 +221,7 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
             Transform.Rotation = MathX.LookRotation(direction);
         }
 
-        if (knockbackRemaining > 0f)
-        {
-            // The last step slides only what is left, so a slide is exactly speed × duration.
-            var slide = MathF.Min(deltaTime, knockbackRemaining);
-            Transform.Position += knockbackDir * hitKnockbackSpeed * slide;
-            knockbackRemaining = slide < deltaTime ? 0f : knockbackRemaining - deltaTime;
-        }
-
+        SlideKnockback(deltaTime);
         if (clampToView && cachedViewCamera.IsAlive())
         {
             ClampToView(target);
@@ -237,6 +230,18 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
         if (snapToGround)
         {
             SnapToGround();
+        }
+    }
+
+    /// <summary>The part of a hit's knockback slide that falls in <paramref name="deltaTime"/>.</summary>
+    protected void SlideKnockback(float deltaTime)
+    {
+        if (knockbackRemaining > 0f)
+        {
+            // The last step slides only what is left, so a slide is exactly speed × duration.
+            var slide = MathF.Min(deltaTime, knockbackRemaining);
+            Transform.Position += knockbackDir * hitKnockbackSpeed * slide;
+            knockbackRemaining = slide < deltaTime ? 0f : knockbackRemaining - deltaTime;
         }
     }
 

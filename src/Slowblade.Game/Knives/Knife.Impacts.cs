@@ -150,12 +150,16 @@ public sealed partial class Knife : ITriggerHandler
         }
     }
 
-    /// <summary>Only while launched: sticks at <paramref name="hitPoint"/> to <paramref name="shieldTransform"/>.</summary>
+    /// <summary>Only while launched: sticks at <paramref name="hitPoint"/> to <paramref name="shieldTransform"/>; a bomb lights its fuse there.</summary>
     public void StickToShield(Vector3 hitPoint, Transform shieldTransform)
     {
         if (launched)
         {
             Stick(hitPoint, shieldTransform);
+            if (bombOnHit && bombFuseTimer < 0f && !bombExploded)
+            {
+                bombFuseTimer = bombFuseDelay;
+            }
         }
     }
 
