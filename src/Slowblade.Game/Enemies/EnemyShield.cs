@@ -115,7 +115,7 @@ public class EnemyShield : Enemy
         if (phase == Phase.Walk)
         {
             base.ManualFixedUpdate(target, speed, deltaTime);
-            if (phaseTimer >= walkDuration)
+            if (Elapsed(walkDuration))
             {
                 EnterPhase(Phase.BlockStart);
             }
@@ -136,7 +136,7 @@ public class EnemyShield : Enemy
             Phase.BlockIdle => blockIdleDuration,
             _ => blockEndDuration,
         };
-        if (phaseTimer >= duration)
+        if (Elapsed(duration))
         {
             EnterPhase(phase switch
             {
@@ -255,6 +255,9 @@ public class EnemyShield : Enemy
             phaseTimer = 0f;
         }
     }
+
+    // Sums of 0.02 s steps drift by a few ulps; a phase within a tenth of a millisecond of its end is over.
+    private bool Elapsed(float duration) => phaseTimer + 1e-4f >= duration;
 
     private void EnterPhase(Phase next)
     {
