@@ -63,10 +63,10 @@ public abstract class AbTestsBase
             }
         }
 
-        var report = new System.Text.StringBuilder("[Active AB Tests]");
+        var report = new System.Text.StringBuilder("A/B tests:");
         for (var i = 0; i < slots.Length; i++)
         {
-            report.Append('\n').Append(i.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('\t').Append(slots[i]?.prefix ?? "");
+            report.Append(i == 0 ? " " : ", ").Append(i.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append(' ').Append(slots[i]?.prefix is { Length: > 0 } prefix ? prefix : "(unused)");
         }
 
         Log.Info(report.ToString());

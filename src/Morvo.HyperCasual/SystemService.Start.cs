@@ -125,7 +125,6 @@ public sealed partial class SystemService
         var result = long.MaxValue;
         foreach (var directory in directories)
         {
-            log.Info("GetDirectoryCreateTimestamp : " + directory);
             long value = 0;
             try
             {
@@ -134,7 +133,7 @@ public sealed partial class SystemService
                     var created = Directory.GetCreationTimeUtc(directory);
                     var seconds = (long)(created - DateTime.UnixEpoch).TotalSeconds;
                     value = seconds > 0 ? seconds * 1_000_000L : 0L;
-                    log.Info("\t" + created.ToString("O", CultureInfo.InvariantCulture) + " -> " + value.ToString(CultureInfo.InvariantCulture));
+                    log.Info("Install time: " + directory + " was created " + created.ToString("O", CultureInfo.InvariantCulture) + " (" + value.ToString(CultureInfo.InvariantCulture) + " µs).");
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)

@@ -21,7 +21,17 @@ internal static class Program
             return ExitCode.Done;
         }
 
-        GameStartup.RegisterStatics();
-        return DesktopHost.Run(options, new GameScene(options.Level), Console.Error);
+        try
+        {
+            GameStartup.RegisterStatics();
+            return DesktopHost.Run(options, new GameScene(options.Level), Console.Error);
+        }
+        catch (Exception e)
+        {
+            // The engine loop catches what the game throws; this is the host itself failing. One
+            // line for the person at the terminal, and the documented code instead of a crash dump.
+            Console.Error.WriteLine("Slowblade: stopped by an unexpected " + e.GetType().Name + ": " + e.Message);
+            return ExitCode.Failed;
+        }
     }
 }

@@ -1,8 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Slowblade.Engine.Hosting;
-using Slowblade.Engine.Time;
-using Slowblade.Game;
-using Slowblade.Game.Flow;
+using Slowblade.Testing.Runs;
 
 namespace Slowblade.Bench.Game;
 
@@ -16,34 +14,25 @@ namespace Slowblade.Bench.Game;
 [ShortRunJob]
 public class FirstLevelFrameBenchmark
 {
-    private GameEngine engine = null!;
-    private HeadlessRunner runner = null!;
-    private EngineRuntime.Scope scope;
+    private ContentScenario scenario = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        engine = new GameEngine(new ManualClock());
-        scope = EngineRuntime.Bind(engine);
-        GameStatics.ResetAll();
-        var main = GameStartup.BuildScene(engine) ?? throw new InvalidOperationException("The game scene did not load.");
-        runner = new HeadlessRunner(engine);
-        runner.RunFrame();
-        main.Level!.enemySpeed = 1e-4f;
-        runner.RunFrames(120);
+        // No data folder, as this frame has always been measured: with one, the occasional writes to it land in the measured frames.
+        scenario = new ContentScenario(dataDirectory: "");
+        scenario.Runner.RunFrame();
+        scenario.Main.Level!.enemySpeed = 1e-4f;
+        scenario.Runner.RunFrames(120);
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        engine.Dispose();
-        scope.Dispose();
-    }
+    public void Cleanup() => scenario.Dispose();
 
     [Benchmark]
     public void Frame()
     {
-        using var bind = EngineRuntime.Bind(engine);
-        runner.RunFrame();
+        using var bind = EngineRuntime.Bind(scenario.Engine);
+        scenario.Runner.RunFrame();
     }
 }

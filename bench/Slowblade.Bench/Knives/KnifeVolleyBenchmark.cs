@@ -7,6 +7,7 @@ using Slowblade.Engine.Rendering;
 using Slowblade.Engine.Templates;
 using Slowblade.Engine.Time;
 using Slowblade.Game.Knives;
+using Slowblade.Testing.Physics;
 
 namespace Slowblade.Bench.Knives;
 
@@ -45,6 +46,7 @@ public class KnifeVolleyBenchmark
         spawner = rig.AddComponent<KnifeSpawner>();
         spawner.Init(camera.AddComponent<Camera>(), null, null);
         rig.AddComponent<Driver>().spawner = spawner;
+        rig.AddComponent<PhysicsStepper>();
         var template = Template.FromCode("BenchKnife", root =>
         {
             root.AddComponent<Knife>().lifetime = 1e9f;
@@ -85,13 +87,11 @@ public class KnifeVolleyBenchmark
 
     private static Vector3 Start(int i) => new(((i % 8) - 3.5f) * 0.4f, 1.2f + ((i / 8) * 0.3f), 2f + ((i % 5) * 1.3f));
 
-    /// <summary>Drives the spawner the way the player does each frame, and steps the physics world each fixed step.</summary>
-    private sealed class Driver : Component, IUpdatable, IFixedUpdatable
+    /// <summary>Drives the spawner the way the player does each frame.</summary>
+    private sealed class Driver : Component, IUpdatable
     {
         public KnifeSpawner? spawner;
 
         public void Update() => spawner!.ManualUpdate();
-
-        public void FixedUpdate() => Engine.Physics.Step(Engine.Time.DeltaTime);
     }
 }

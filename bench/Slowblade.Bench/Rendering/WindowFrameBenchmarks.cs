@@ -6,6 +6,7 @@ using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Rendering;
 using Slowblade.Engine.Time;
+using Slowblade.Testing.Rendering;
 
 namespace Slowblade.Bench.Rendering;
 

@@ -9,4 +9,6 @@ public abstract class DebugMenuBase : Component
     public static event Action? GrantWeaponRequested;
 
     public static void RequestGrantWeapon() => GrantWeaponRequested?.Invoke();
+
+    public static void ResetStatics() => GrantWeaponRequested = null;
 }

@@ -29,6 +29,8 @@ public sealed class Vibrator
     /// <summary>Created on first use.</summary>
     public static Vibrator Instance => instance ??= new Vibrator(null, new StopwatchClock());
 
+    public static void ResetStatics() => instance = null;
+
     /// <summary>The device has a vibrator.</summary>
     public bool Enabled => motor is not null;
 

@@ -110,7 +110,7 @@ public sealed class LevelComplete : Component, IUpdatable
     {
         if (!main.IsAlive() && mainSprite is not null)
         {
-            var canvas = Engine.UI.CreateCanvas("LevelCompleteCanvas", sortingOrder, new Vector2(1080f, 1920f), 0.5f, Transform);
+            var canvas = Engine.UI.CreateCanvas("LevelCompleteCanvas", sortingOrder, CanvasScaler.DefaultReferenceResolution, 0.5f, Transform);
             back = backSprite is null ? null : MakeImage(canvas, "Glow", backSprite);
             main = MakeImage(canvas, "Banner", mainSprite);
         }

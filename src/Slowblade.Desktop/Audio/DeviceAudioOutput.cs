@@ -12,12 +12,16 @@ namespace Slowblade.Desktop.Audio;
 public sealed class DeviceAudioOutput : IAudioOutput
 {
     private readonly IAudioStreamSink sink;
+    private AudioStreamFeeder? feeder;
     private bool disposed;
 
     private DeviceAudioOutput(IAudioStreamSink sink)
     {
         this.sink = sink;
     }
+
+    /// <summary>Game thread, once a frame: the game clock's unscaled time; the device's pull is held to it (see <see cref="AudioStreamFeeder.PaceTo"/>).</summary>
+    public void PaceTo(double seconds) => feeder?.PaceTo(seconds);
 
     public bool RendersOnGameThread => false;
 
@@ -40,7 +44,8 @@ public sealed class DeviceAudioOutput : IAudioOutput
         bool opened;
         try
         {
-            opened = sink.TryOpen(mixer.SampleRate, new AudioStreamFeeder(mixer), out failure);
+            device.feeder = new AudioStreamFeeder(mixer);
+            opened = sink.TryOpen(mixer.SampleRate, device.feeder, out failure);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
         {

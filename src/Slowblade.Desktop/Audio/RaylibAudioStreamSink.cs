@@ -22,7 +22,11 @@ internal sealed unsafe class RaylibAudioStreamSink : IAudioStreamSink
         // A machine without a sound device is normal (servers, CI): raylib's own warnings about it
         // are held back so that the feeder's single warning is the whole story.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitAudioDevice();
+        using (QuietNativeErrors.Begin())
+        {
+            Raylib.InitAudioDevice();
+        }
+
         deviceOpen = true;
         if (!Raylib.IsAudioDeviceReady())
         {

@@ -32,15 +32,6 @@ internal sealed class AutoplaySession
     /// <summary>True once --levels level ends have been seen.</summary>
     public bool Done => levelLimit is { } limit && watch.EndCount >= limit;
 
-    /// <summary>Seeds the engine before the scene is built: the game's draws then repeat from the seed.</summary>
-    public static void SeedEngine(GameEngine engine, HostOptions options)
-    {
-        if (options.Seed is { } seed)
-        {
-            engine.Services.Set<IRandomSource>(new RandomSource(unchecked((ulong)(uint)seed)));
-        }
-    }
-
     /// <summary>
     /// After the scene is built: with a seed, the A/B group draw of a fresh install is seeded too;
     /// then the bot and the level count, none when the options ask for neither.

@@ -10,7 +10,8 @@ internal static class CommandLine
         """
         Usage: Slowblade [options]
 
-          --width N               window width in pixels (default: fits the screen, portrait)
+          --width N               window width in pixels (default: the last size used, else fits the screen, portrait);
+                                  a window larger than the screen is shrunk to fit it, keeping its shape
           --height N              window height in pixels
           --data-dir DIR          folder of settings.json and slowblade.log (default: the per-user data folder)
           --frames N              quit after N frames, on the simulated 60 fps clock
@@ -27,8 +28,11 @@ internal static class CommandLine
                                   and triangles when the window closes
           --help                  show this text
 
-        Exit codes: 0 done, 2 bad command line, 3 no display or no usable OpenGL 3.3,
-        4 the data folder is in use by another running copy of the game.
+        Keys: Esc pause, F11 or Alt+Enter fullscreen, M mute.
+
+        Exit codes: 0 done (also when the window is closed), 1 unexpected failure (details in slowblade.log),
+        2 bad command line, 3 no display or no usable OpenGL 3.3, 4 the data folder is in use by another
+        running copy of the game, 5 a screenshot could not be written.
         """;
 
     private delegate string? Handler(HostOptions options, ReadOnlySpan<string> values);
@@ -58,7 +62,7 @@ internal static class CommandLine
     /// <summary>The options, or null with <paramref name="error"/> saying what is wrong.</summary>
     public static HostOptions? Parse(ReadOnlySpan<string> args, out string? error)
     {
-        var result = new HostOptions();
+        var result = new HostOptions { RememberWindow = true };
         error = null;
         for (var i = 0; i < args.Length; i++)
         {

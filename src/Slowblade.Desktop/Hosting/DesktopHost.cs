@@ -1,3 +1,4 @@
+using System.Globalization;
 using Raylib_cs;
 using Slowblade.Desktop.Audio;
 using Slowblade.Desktop.Input;
@@ -6,8 +7,10 @@ using Slowblade.Desktop.Ui;
 using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Input;
 using Slowblade.Engine.Logging;
+using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Storage;
 using Slowblade.Engine.Time;
+using Slowblade.Engine.UI;
 
 namespace Slowblade.Desktop.Hosting;
 
@@ -19,8 +22,8 @@ namespace Slowblade.Desktop.Hosting;
 /// </summary>
 internal sealed class DesktopHost : IFrameSystem, IDisposable
 {
-    public const int HeadlessWidth = 1080;
-    public const int HeadlessHeight = 1920;
+    public const int HeadlessWidth = CanvasScaler.ReferenceWidth;
+    public const int HeadlessHeight = CanvasScaler.ReferenceHeight;
 
     private readonly GameEngine engine;
     private readonly HostOptions options;
@@ -68,7 +71,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
     public int CapturedHeight { get; private set; }
 
     /// <summary>Parses nothing, opens the window unless headless, runs the whole session; returns the exit code.</summary>
-    public static int Run(HostOptions options, ISceneFactory? scene, TextWriter errors)
+    public static int Run(HostOptions options, ISceneFactory scene, TextWriter errors)
     {
         ProcessStatics.ResetAll();
         using var folder = DataFolderLock.TryAcquire(DataDirectory.Resolve(new ApplicationInfo().ProductName, options.DataDirectory), out var inUse);
@@ -84,6 +87,16 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         }
 
         StartupSteps.Mark("runtime and command line");
+        // Checked before the window opens: a path that cannot take a file fails at once, not after the run.
+        foreach (var path in ScreenshotPaths(options))
+        {
+            if (!TryPrepareScreenshotPath(path, out var problem))
+            {
+                errors.WriteLine("Slowblade: " + problem);
+                return ExitCode.ScreenshotFailed;
+            }
+        }
+
         if (!DesktopWindow.TryOpen(options.Width, options.Height, vsync: !options.Simulated, out var error))
         {
             errors.WriteLine("Slowblade: " + error);
@@ -101,7 +114,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
     }
 
     /// <summary>Runs a session in the window that is already open (the window tests share one).</summary>
-    public static int RunInOpenWindow(HostOptions options, ISceneFactory? scene)
+    public static int RunInOpenWindow(HostOptions options, ISceneFactory scene)
     {
         StartupSteps.Mark("window");
         IClock clock = options.Simulated ? new ManualClock() : new StopwatchClock();
@@ -110,23 +123,44 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         StartupSteps.Mark("engine");
         using var host = new DesktopHost(engine, options);
         StartupSteps.Mark("renderer and UI painter");
-        DeviceAudioOutput.TryStart(engine.Audio, engine.Log);
+        var audio = DeviceAudioOutput.TryStart(engine.Audio, engine.Log);
+        (audio as DeviceAudioOutput)?.PaceTo(0.0);
         StartupSteps.Mark("audio device");
-        if (!options.Simulated)
+        using var controls = new DesktopControls(engine, new RaylibWindowControl(), pauseOnFocusLoss: !options.Simulated);
+        if (options.RememberWindow && options.Width is null && options.Height is null)
         {
-            Raylib.SetTargetFPS((int)engine.Application.RefreshRate);
+            controls.RestoreWindow();
         }
 
-        AutoplaySession.SeedEngine(engine, options);
-        (scene ?? new DemoScene()).BuildScene(engine);
+        scene.BuildScene(engine);
         AttachInputScript(engine, options);
         var autoplay = AutoplaySession.Start(engine, options);
         StartupSteps.Mark("scene");
         var manual = clock as ManualClock;
-        while (!Raylib.WindowShouldClose() && (options.Frames is not { } limit || host.frame < limit) && autoplay?.Done != true)
+        var started = false;
+        var pacedTo = 0;
+        while (!Raylib.WindowShouldClose() && !controls.QuitRequested && (options.Frames is not { } limit || host.frame < limit) && host.ScreenshotFailure is null && autoplay?.Done != true)
         {
+            if (!options.Simulated)
+            {
+                // The game may change its target at any time (it sets one at start-up); raylib's timer only on a change.
+                var target = engine.Time.ResolveTargetFrameRate(engine.Application.RefreshRate);
+                if (target != pacedTo)
+                {
+                    Raylib.SetTargetFPS(target);
+                    pacedTo = target;
+                }
+            }
+
             manual?.Advance(HeadlessRunner.DefaultFrameTime);
-            engine.Tick();
+            controls.Tick();
+            (audio as DeviceAudioOutput)?.PaceTo(engine.Time.UnscaledTime);
+            if (!started)
+            {
+                // After the first frame: by then the window system has applied the window's size.
+                started = true;
+                engine.Log.Info(StartLine(engine, audio is DeviceAudioOutput));
+            }
         }
 
         if (host.Profile is { } profile)
@@ -135,18 +169,33 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
             Console.Out.Write(profile.Report());
         }
 
-        return ExitCode.Done;
+        // Closing the window is a normal end: whatever the game keeps is already stored on every
+        // change, and the window's placement is stored now.
+        if (options.RememberWindow)
+        {
+            controls.SaveWindow();
+        }
+
+        engine.Settings.Flush();
+        var code = host.ScreenshotFailure is null ? ExitCode.Done : ExitCode.ScreenshotFailed;
+        engine.Log.Info("Slowblade stopped after " + host.frame.ToString(CultureInfo.InvariantCulture) + " frames (exit code " + code.ToString(CultureInfo.InvariantCulture) + ").");
+        return code;
     }
+
+    /// <summary>Why the run stopped early: a screenshot that could not be written; null while all is well.</summary>
+    public string? ScreenshotFailure { get; private set; }
 
     public static GameEngine CreateEngine(IClock clock, HostOptions options)
     {
-        var log = new Logger(new ConsoleLogSink());
-        var engine = new GameEngine(clock, log);
+        var console = new RepeatCollapsingLogSink(new ConsoleLogSink());
+        var log = new Logger(console);
+        var engine = new GameEngine(clock, log, seed: options.Seed is { } seed ? unchecked((ulong)(uint)seed) : RandomStreams.DefaultSeed);
+        engine.Own(console);
         var directory = DataDirectory.Resolve(engine.Application.ProductName, options.DataDirectory);
         try
         {
             Directory.CreateDirectory(directory);
-            var file = new FileLogSink(directory, engine.WallClock);
+            var file = new RepeatCollapsingLogSink(new FileLogSink(directory, engine.WallClock));
             log.AddSink(file);
             engine.Own(file);
         }
@@ -158,6 +207,64 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
 
         engine.Application.DataDirectory = directory;
         return engine;
+    }
+
+    /// <summary>The one line a windowed run starts with: what it runs on.</summary>
+    internal static string StartLine(GameEngine engine, bool audioDevice)
+    {
+        var app = engine.Application;
+        var invariant = CultureInfo.InvariantCulture;
+        return app.ProductName + " " + app.Version + " started: data folder "
+            + (app.DataDirectory.Length > 0 ? app.DataDirectory : "(none)")
+            + ", window " + app.WindowWidth.ToString(invariant) + " x " + app.WindowHeight.ToString(invariant)
+            + " (framebuffer " + app.ScreenWidth.ToString(invariant) + " x " + app.ScreenHeight.ToString(invariant)
+            + ", " + app.RefreshRate.ToString("0.##", invariant) + " Hz), GL " + GlInfo.Describe()
+            + ", audio " + (audioDevice ? "default device at " + engine.Audio.SampleRate.ToString(invariant) + " Hz" : "none") + ".";
+    }
+
+    /// <summary>Makes the folder of a screenshot path and proves a file can be written there; false with one sentence saying why not.</summary>
+    internal static bool TryPrepareScreenshotPath(string path, out string problem)
+    {
+        problem = "";
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            if (Directory.Exists(full))
+            {
+                problem = "cannot write the screenshot to " + full + ": it is a folder.";
+                return false;
+            }
+
+            // Probe with a file of our own, so an existing picture is never touched.
+            var probe = Path.Combine(string.IsNullOrEmpty(folder) ? "." : folder, "." + Path.GetFileName(full) + ".probe");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = "cannot write the screenshot to " + path + ": " + e.Message;
+            return false;
+        }
+    }
+
+    private static IEnumerable<string> ScreenshotPaths(HostOptions options)
+    {
+        if (options.Screenshot is { } last)
+        {
+            yield return last;
+        }
+
+        foreach (var (_, path) in options.ScreenshotsAt)
+        {
+            yield return path;
+        }
     }
 
     public void RunPhase(FramePhase phase)
@@ -214,7 +321,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         }
     }
 
-    private static int RunHeadless(HostOptions options, ISceneFactory? scene)
+    private static int RunHeadless(HostOptions options, ISceneFactory scene)
     {
         var clock = new ManualClock();
         using var engine = CreateEngine(clock, options);
@@ -222,8 +329,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         engine.Application.IsHeadless = true;
         engine.Application.ScreenWidth = HeadlessWidth;
         engine.Application.ScreenHeight = HeadlessHeight;
-        AutoplaySession.SeedEngine(engine, options);
-        (scene ?? new DemoScene()).BuildScene(engine);
+        scene.BuildScene(engine);
         AttachInputScript(engine, options);
         var autoplay = AutoplaySession.Start(engine, options);
         var runner = new HeadlessRunner(engine);
@@ -298,23 +404,33 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
     private void Save(string path)
     {
         // TakeScreenshot drops directories; reading the back buffer honours the path as given.
-        var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder))
+        if (!TryPrepareScreenshotPath(path, out var problem))
         {
-            Directory.CreateDirectory(folder);
+            FailScreenshot(problem);
+            return;
         }
 
+        var full = Path.GetFullPath(path);
         var image = Raylib.LoadImageFromScreen();
         var ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         if (ok)
         {
-            engine.Log.Info("Screenshot of frame " + frame.ToString(System.Globalization.CultureInfo.InvariantCulture) + " saved to " + full);
+            engine.Log.Info("Screenshot of frame " + frame.ToString(CultureInfo.InvariantCulture) + " saved to " + full);
         }
         else
         {
-            engine.Log.Error("Could not save the screenshot to " + full);
+            FailScreenshot("cannot write the screenshot to " + full + " (the picture could not be encoded or saved).");
+        }
+    }
+
+    // The run stops with its own exit code: a picture asked for and not made is a failed run.
+    private void FailScreenshot(string problem)
+    {
+        if (ScreenshotFailure is null)
+        {
+            ScreenshotFailure = problem;
+            engine.Log.Error(problem);
         }
     }
 }

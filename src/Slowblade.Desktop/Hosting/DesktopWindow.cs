@@ -10,6 +10,8 @@ internal static class DesktopWindow
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
+    public const int MinimumWidth = 180;
+    public const int MinimumHeight = 180;
 
     public static bool IsOpen { get; private set; }
 
@@ -31,7 +33,10 @@ internal static class DesktopWindow
         }
 
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(width ?? DefaultWidth, height ?? DefaultHeight, "Slowblade");
+
+        // The monitor is known only once the window system is up: open at a size any screen takes
+        // (a huge request would die in the window system instead), then fit the request to it.
+        Raylib.InitWindow(Math.Clamp(width ?? DefaultWidth, MinimumWidth, DefaultWidth), Math.Clamp(height ?? DefaultHeight, MinimumHeight, DefaultHeight), "Slowblade");
         if (!Raylib.IsWindowReady())
         {
             error = "Could not open a window with OpenGL 3.3 (no display or no usable GL driver).";
@@ -45,24 +50,73 @@ internal static class DesktopWindow
             return false;
         }
 
-        if (width is null && height is null)
+        var monitor = Raylib.GetCurrentMonitor();
+        var (w, h) = FitToMonitor(width, height, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        Raylib.SetWindowSize(w, h);
+        var (monitorWidth, monitorHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        if (monitorWidth > 0 && monitorHeight > 0)
         {
-            var monitor = Raylib.GetCurrentMonitor();
-            var screenHeight = Raylib.GetMonitorHeight(monitor);
-            var screenWidth = Raylib.GetMonitorWidth(monitor);
-            if (screenHeight > 0 && screenWidth > 0)
-            {
-                var h = (int)(screenHeight * 0.85f);
-                var w = Math.Min(screenWidth, h * 9 / 16);
-                Raylib.SetWindowSize(w, h);
-                Raylib.SetWindowPosition((screenWidth - w) / 2, (screenHeight - h) / 2);
-            }
+            Raylib.SetWindowPosition(Math.Max(0, (monitorWidth - w) / 2), Math.Max(0, (monitorHeight - h) / 2));
         }
 
-        Raylib.SetWindowMinSize(180, 320);
+        WaitForFramebuffer();
+        Raylib.SetWindowMinSize(MinimumWidth, MinimumHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
         IsOpen = true;
         return true;
+    }
+
+    /// <summary>
+    /// The window size for a request on a monitor of the given size (0 when unknown): no request
+    /// gives a 9:16 portrait of 85 % of the monitor's height; a request keeps its aspect and
+    /// shrinks to fit the monitor, never below the minimum size.
+    /// </summary>
+    public static (int Width, int Height) FitToMonitor(int? width, int? height, int monitorWidth, int monitorHeight)
+    {
+        var known = monitorWidth > 0 && monitorHeight > 0;
+        if (width is null && height is null)
+        {
+            if (!known)
+            {
+                return (DefaultWidth, DefaultHeight);
+            }
+
+            var fitHeight = (int)(monitorHeight * 0.85f);
+            return (Math.Max(MinimumWidth, Math.Min(monitorWidth, fitHeight * 9 / 16)), Math.Max(MinimumHeight, fitHeight));
+        }
+
+        double w = width ?? (height!.Value * 9 / 16);
+        double h = height ?? (width!.Value * 16 / 9);
+        if (known)
+        {
+            var shrink = Math.Min(1.0, Math.Min(monitorWidth / w, monitorHeight / h));
+            w *= shrink;
+            h *= shrink;
+        }
+
+        return (Math.Max(MinimumWidth, (int)w), Math.Max(MinimumHeight, (int)h));
+    }
+
+    /// <summary>
+    /// A resize reaches the framebuffer only when the window system answers; until then the
+    /// framebuffer and the window disagree and a pointer would be mapped against the old size.
+    /// Waits a bounded while (at most about half a second) for them to agree.
+    /// </summary>
+    public static void WaitForFramebuffer()
+    {
+        var scale = Raylib.GetWindowScaleDPI();
+        for (var i = 0; i < 100; i++)
+        {
+            var agreeX = Math.Abs(Raylib.GetRenderWidth() - (Raylib.GetScreenWidth() * Math.Max(1f, scale.X))) < 1.5f;
+            var agreeY = Math.Abs(Raylib.GetRenderHeight() - (Raylib.GetScreenHeight() * Math.Max(1f, scale.Y))) < 1.5f;
+            if (agreeX && agreeY)
+            {
+                return;
+            }
+
+            Raylib.PollInputEvents();
+            Raylib.WaitTime(0.005);
+        }
     }
 
     public static void Close()

@@ -20,6 +20,7 @@ internal sealed class HostOptions
 
     /// <summary>Level index to start at, written into the progress record; null keeps the saved one.</summary>
     public int? Level { get; set; }
+
     public bool Help { get; set; }
 
     /// <summary>Print each frame phase's median and 95th percentile, and the draw counts, when the window closes.</summary>
@@ -28,10 +29,13 @@ internal sealed class HostOptions
     /// <summary>Pointer script played from the first frame, or none.</summary>
     public PointerScript? InputScript { get; set; }
 
+    /// <summary>Restore the window's last placement at start (unless a size is given) and store it at the end; on for runs from the command line.</summary>
+    public bool RememberWindow { get; set; }
+
     /// <summary>The bot plays (unless a pointer script is given; the device still takes over).</summary>
     public bool Autoplay { get; set; }
 
-    /// <summary>Seed of the run's random draws and of the bot's choices; null leaves them unseeded.</summary>
+    /// <summary>Seed of the run's random draws and of the bot's choices; null plays the engine's default seed.</summary>
     public int? Seed { get; set; }
 
     /// <summary>Quit after this many level ends, cleared or lost; null does not count them.</summary>

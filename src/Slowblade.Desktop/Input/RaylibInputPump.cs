@@ -17,6 +17,7 @@ internal sealed class RaylibInputPump : IFrameSystem
     public const int Order = -100;
     private const int MaximumTouches = 10;
     private static readonly (Key Key, KeyboardKey Raylib)[] keyMap = BuildkeyMap();
+    private static readonly Key[] keyByRaylib = BuildReverseMap();
     private readonly GameEngine engine;
     private readonly int[] heldTouchIds = new int[MaximumTouches];
     private readonly Vector2[] heldTouchPositions = new Vector2[MaximumTouches];
@@ -61,6 +62,16 @@ internal sealed class RaylibInputPump : IFrameSystem
         for (var i = 0; i < keyMap.Length; i++)
         {
             input.SetKey(keyMap[i].Key, !lostFocus && Raylib.IsKeyDown(keyMap[i].Raylib));
+        }
+
+        // A key pressed and released between two frames is up again by now; raylib still queues
+        // the press, so it counts as down for this one frame.
+        for (var pressed = Raylib.GetKeyPressed(); pressed != 0; pressed = Raylib.GetKeyPressed())
+        {
+            if (!lostFocus && pressed > 0 && pressed < keyByRaylib.Length && keyByRaylib[pressed] != Key.None)
+            {
+                input.SetKey(keyByRaylib[pressed], true);
+            }
         }
     }
 
@@ -120,6 +131,17 @@ internal sealed class RaylibInputPump : IFrameSystem
         return -1;
     }
 
+    private static Key[] BuildReverseMap()
+    {
+        var reverse = new Key[400];
+        foreach (var (key, raylib) in keyMap)
+        {
+            reverse[(int)raylib] = key;
+        }
+
+        return reverse;
+    }
+
     private static (Key, KeyboardKey)[] BuildkeyMap()
     {
         var map = new List<(Key, KeyboardKey)>
@@ -129,6 +151,7 @@ internal sealed class RaylibInputPump : IFrameSystem
             (Key.RightShift, KeyboardKey.RightShift), (Key.LeftControl, KeyboardKey.LeftControl),
             (Key.RightControl, KeyboardKey.RightControl), (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right),
             (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
         };
         for (var i = 0; i < 26; i++)
         {

@@ -37,7 +37,7 @@ public static class TwoBoneIK
         var baBc0 = Acos(Vector3.Dot(Direction(a - b), Direction(c - b)));
         var baBc1 = Acos(((lat * lat) - (lab * lab) - (lcb * lcb)) / (-2f * lab * lcb));
         var axis = Vector3.Cross(ac, ab);
-        axis = axis.LengthSquared() > 1e-8f ? Vector3.Normalize(axis) : Direction(bendAxis);
+        axis = MathX.NormalizeOr(axis, Direction(bendAxis), 1e-8f);
         if (axis == Vector3.Zero)
         {
             return;

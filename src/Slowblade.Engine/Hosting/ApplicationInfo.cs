@@ -14,9 +14,9 @@ public sealed class ApplicationInfo
     public string Identifier { get; set; } = "com.slowblade.game";
 
     /// <summary>Screen (framebuffer) size in pixels; the virtual 1080 × 1920 screen headless.</summary>
-    public int ScreenWidth { get; set; } = 1080;
+    public int ScreenWidth { get; set; } = UI.CanvasScaler.ReferenceWidth;
 
-    public int ScreenHeight { get; set; } = 1920;
+    public int ScreenHeight { get; set; } = UI.CanvasScaler.ReferenceHeight;
 
     /// <summary>The window's size in its own (logical) pixels, which a HiDPI display scales to <see cref="ScreenWidth"/>; 0 means the same as the screen.</summary>
     public int WindowWidth { get; set; }

@@ -3,6 +3,7 @@ using Slowblade.Engine.Assets;
 using Slowblade.Engine.Core;
 using Slowblade.Engine.Input;
 using Slowblade.Engine.Logging;
+using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Routines;
 using Slowblade.Engine.Time;
 
@@ -26,8 +27,10 @@ public sealed partial class GameEngine : IDisposable
     private readonly List<IDisposable> owned = new();
     private bool disposed;
 
-    public GameEngine(IClock? clock = null, Logger? log = null, string? contentRoot = null)
+    public GameEngine(IClock? clock = null, Logger? log = null, string? contentRoot = null, ulong seed = RandomStreams.DefaultSeed)
     {
+        Random = new RandomStreams(seed);
+        Services.Set<IRandomSource>(Random);
         Clock = clock ?? new ManualClock();
         Log = log ?? new Logger();
         Assets = new AssetStore(contentRoot ?? AssetStore.DefaultContentRoot, Log);
@@ -62,6 +65,9 @@ public sealed partial class GameEngine : IDisposable
     public ServiceRegistry Services { get; } = new();
     public ApplicationInfo Application { get; } = new();
     public FrameTimings Timings { get; } = new();
+
+    /// <summary>Every random draw of this engine's game, one stream per concern; also the registered <see cref="IRandomSource"/>.</summary>
+    public RandomStreams Random { get; }
 
     /// <summary>True while a frame is running (between the input phase and the destroy sweep).</summary>
     public bool InFrame { get; private set; }
@@ -105,6 +111,17 @@ public sealed partial class GameEngine : IDisposable
         var delta = now - Time.LastFrameClock;
         Time.LastFrameClock = now;
         RunFrame(delta);
+    }
+
+    /// <summary>
+    /// One frame in which no time passes, scaled or unscaled: input, UI and drawing run, every
+    /// timer, routine, animation and fixed step holds still. The clock's reading is taken as
+    /// seen, so the next <see cref="Tick"/> resumes without a jump. This is how the host pauses.
+    /// </summary>
+    public void TickFrozen()
+    {
+        Time.LastFrameClock = Clock.Now;
+        RunFrame(0d);
     }
 
     /// <summary>Runs one frame as if <paramref name="realDelta"/> seconds had passed.</summary>
@@ -173,6 +190,9 @@ public sealed partial class GameEngine : IDisposable
         }
 
         disposed = true;
+
+        // Destroy hooks run as part of this game, whoever disposes it and whatever is bound then.
+        using var bind = EngineRuntime.Bind(this);
         Scene.Dispose();
         Routines.Clear();
         DelayedCalls.Clear();

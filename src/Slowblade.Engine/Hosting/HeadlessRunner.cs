@@ -30,8 +30,8 @@ public sealed class HeadlessRunner
     public double FrameTime { get; set; }
 
     /// <summary>Creates a fresh engine on a manual clock.</summary>
-    public static HeadlessRunner Create(double frameTime = DefaultFrameTime, Logging.Logger? log = null)
-        => new(new GameEngine(new ManualClock(), log), frameTime);
+    public static HeadlessRunner Create(double frameTime = DefaultFrameTime, Logging.Logger? log = null, ulong seed = Mathematics.RandomStreams.DefaultSeed)
+        => new(new GameEngine(new ManualClock(), log, seed: seed), frameTime);
 
     public void RunFrame()
     {

@@ -16,6 +16,18 @@ public sealed class Gradient
 
     public ReadOnlySpan<GradientAlphaKey> AlphaKeys => alphaKeys;
 
+    /// <summary>A blend over the given keys (copied and sorted). Allocates.</summary>
+    public static Gradient FromKeys(ReadOnlySpan<GradientColorKey> colors, ReadOnlySpan<GradientAlphaKey> alphas)
+    {
+        var gradient = new Gradient();
+        gradient.SetKeys(colors, alphas);
+        return gradient;
+    }
+
+    /// <summary>A blend from <paramref name="from"/> at 0 to <paramref name="to"/> at 1, alpha included.</summary>
+    public static Gradient FromTo(Color from, Color to)
+        => FromKeys([new(from, 0f), new(to, 1f)], [new(from.A, 0f), new(to.A, 1f)]);
+
     /// <summary>Replaces the keys (copied and sorted). Allocates.</summary>
     public void SetKeys(ReadOnlySpan<GradientColorKey> colors, ReadOnlySpan<GradientAlphaKey> alphas)
     {

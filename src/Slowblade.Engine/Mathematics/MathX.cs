@@ -185,6 +185,18 @@ public static partial class MathX
     /// <summary>The vector with its height set to 0.</summary>
     public static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
+    /// <summary>
+    /// <paramref name="v"/> normalised, or <paramref name="fallback"/> when its squared length is at
+    /// most <paramref name="minLengthSquared"/> (by default 1e-4: shorter than a centimetre, a
+    /// gameplay offset has no direction worth trusting).
+    /// </summary>
+    public static Vector3 NormalizeOr(Vector3 v, Vector3 fallback, float minLengthSquared = 1e-4f)
+        => v.LengthSquared() > minLengthSquared ? Vector3.Normalize(v) : fallback;
+
+    /// <summary>The direction of <paramref name="v"/> along the floor (height dropped, normalised), or <paramref name="fallback"/> when it has none.</summary>
+    public static Vector3 FlatDirectionOr(Vector3 v, Vector3 fallback, float minLengthSquared = 1e-4f)
+        => NormalizeOr(Flat(v), fallback, minLengthSquared);
+
     public static float Clamp01(float value) => value < 0f ? 0f : value > 1f ? 1f : value;
 
     public static float Lerp(float a, float b, float t) => a + ((b - a) * Clamp01(t));

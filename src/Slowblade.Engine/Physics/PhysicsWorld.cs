@@ -74,7 +74,7 @@ public sealed partial class PhysicsWorld : IDisposable
     public bool MultiThreaded { get; set; }
 
     /// <summary>Length of the step being run, or of the last one (seconds of scaled time).</summary>
-    public float CurrentStep { get; private set; } = 0.02f;
+    public float CurrentStep { get; private set; } = Time.GameTime.DefaultFixedDeltaTime;
 
     public long StepCount { get; private set; }
 

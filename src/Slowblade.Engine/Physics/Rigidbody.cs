@@ -202,7 +202,7 @@ public sealed class Rigidbody : Component, IParentChangedListener
                 pendingTorque += torque;
                 break;
             case ForceMode.Acceleration:
-                AngularVelocity += torque * (world?.CurrentStep ?? 0.02f);
+                AngularVelocity += torque * (world?.CurrentStep ?? Time.GameTime.DefaultFixedDeltaTime);
                 break;
             case ForceMode.Impulse:
                 AngularVelocity += ApplyInverseInertia(torque);

@@ -13,6 +13,9 @@ namespace Slowblade.Engine.Rendering;
 /// </summary>
 public sealed class ParticleSystem : Renderer
 {
+    /// <summary>The engine stream that seeds systems configured without a seed of their own.</summary>
+    public const string RandomConcern = "particles";
+
     private Particle[] particles = [];
     private uint random;
     private float emitAccumulator;
@@ -46,7 +49,7 @@ public sealed class ParticleSystem : Renderer
 
     public ParticleShape shape = ParticleShape.Sphere;
     public float shapeRadius = 0.1f;
-    public ColorGradient? colorOverLifetime;
+    public Gradient? colorOverLifetime;
     public SizeCurve? sizeOverLifetime;
     public ParticleRenderMode renderMode = ParticleRenderMode.Billboard;
 
@@ -59,7 +62,7 @@ public sealed class ParticleSystem : Renderer
     public float maxParticleSize = 0.5f;
     public bool useUnscaledTime;
 
-    /// <summary>Seed of the random picks; 0 takes one from the object's identity.</summary>
+    /// <summary>Seed of the random picks; 0 draws one from the engine's particle stream.</summary>
     public uint randomSeed;
 
     public bool IsPlaying { get; private set; }
@@ -199,7 +202,7 @@ public sealed class ParticleSystem : Renderer
         if (random == 0 || seedInUse != randomSeed)
         {
             seedInUse = randomSeed;
-            random = randomSeed != 0 ? randomSeed : (uint)(InstanceId * 2654435761u) | 1u;
+            random = randomSeed != 0 ? randomSeed : Engine.Random.Stream(RandomConcern).NextUInt() | 1u;
         }
     }
 

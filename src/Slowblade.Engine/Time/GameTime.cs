@@ -7,8 +7,11 @@ namespace Slowblade.Engine.Time;
 /// </summary>
 public sealed class GameTime
 {
+    /// <summary>The physics step length at normal speed, seconds (50 steps per second).</summary>
+    public const float DefaultFixedDeltaTime = 0.02f;
+
     private float timeScale = 1f;
-    private float fixedDeltaTime = 0.02f;
+    private float fixedDeltaTime = DefaultFixedDeltaTime;
     private double accumulator;
     private float scaleAtFixedLoop = 1f;
     private double scaledDeltaExact;

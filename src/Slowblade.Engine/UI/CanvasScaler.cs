@@ -8,8 +8,17 @@ namespace Slowblade.Engine.UI;
 /// </summary>
 public sealed class CanvasScaler : Component
 {
+    /// <summary>Width in pixels of the portrait screen the game's layouts are made for (and of the virtual headless screen).</summary>
+    public const int ReferenceWidth = 1080;
+
+    /// <summary>Height in pixels of the portrait screen the game's layouts are made for.</summary>
+    public const int ReferenceHeight = 1920;
+
+    /// <summary>1080 × 1920: what a canvas scales against unless it names its own.</summary>
+    public static Vector2 DefaultReferenceResolution => new(ReferenceWidth, ReferenceHeight);
+
     public CanvasScaleMode UiScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
-    public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
+    public Vector2 ReferenceResolution { get; set; } = DefaultReferenceResolution;
     public ScreenMatchMode ScreenMatchMode { get; set; } = ScreenMatchMode.MatchWidthOrHeight;
 
     /// <summary>0 matches the width, 1 the height, between blends logarithmically.</summary>

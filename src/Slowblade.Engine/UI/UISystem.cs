@@ -53,7 +53,7 @@ public sealed class UISystem : IFrameSystem
         var canvas = go.AddComponent<Canvas>();
         canvas.SortingOrder = sortingOrder;
         var scaler = go.AddComponent<CanvasScaler>();
-        scaler.ReferenceResolution = referenceResolution ?? new Vector2(1080f, 1920f);
+        scaler.ReferenceResolution = referenceResolution ?? CanvasScaler.DefaultReferenceResolution;
         scaler.MatchWidthOrHeight = matchWidthOrHeight;
         go.AddComponent<GraphicRaycaster>();
         return canvas;

@@ -11,7 +11,11 @@ namespace Slowblade.Game.Boss;
 public sealed class BossManager : Component
 {
     /// <summary>Wave-stage substitution is active only at 1; nothing in the game sets it.</summary>
-    public static int WaveStageEnabled;
+    public static int WaveStageEnabled
+    {
+        get => GameStatics.Read.waveStageEnabled;
+        set => GameStatics.Current.waveStageEnabled = value;
+    }
 
     /// <summary>Substitution table; filled with the defaults when the component is created with none.</summary>
     public List<BossPlacement> wavePlacements = new();
@@ -25,8 +29,6 @@ public sealed class BossManager : Component
             return registered.IsAlive() ? registered : null;
         }
     }
-
-    public static void ResetStatics() => WaveStageEnabled = 0;
 
     /// <summary>No boss levels are defined.</summary>
     public bool ShouldReplaceWithBoss(int actualLv) => false;

@@ -11,7 +11,7 @@ namespace Slowblade.Game.Cameras;
 /// <see cref="cooldown"/> real seconds of the last one are dropped. One per running game; it
 /// registers when created.
 /// </summary>
-public sealed partial class CameraShake : Component
+public sealed class CameraShake : Component
 {
     public float impulseStrength = 0.5f;
 
@@ -20,8 +20,17 @@ public sealed partial class CameraShake : Component
 
     private double nextAllowedTime;
 
-    /// <summary>Directions are drawn from here; seeded so a run replays the same shakes.</summary>
-    public IRandomSource Random { get; set; } = new RandomSource(0x5EED5EEDUL);
+    /// <summary>The engine stream shake directions come from unless a caller sets <see cref="Random"/>.</summary>
+    public const string RandomConcern = "camera.shake";
+
+    private IRandomSource? random;
+
+    /// <summary>Directions are drawn from here: the engine's shake stream unless set, so a run replays the same shakes.</summary>
+    public IRandomSource Random
+    {
+        get => random ??= Engine.Random.Stream(RandomConcern);
+        set => random = value;
+    }
 
     /// <summary>The impulse velocity of the last shake that went through.</summary>
     public Vector3 LastImpulse { get; private set; }
@@ -66,5 +75,5 @@ public sealed partial class CameraShake : Component
         }
     }
 
-    partial void GenerateImpulse(Vector3 velocity);
+    private void GenerateImpulse(Vector3 velocity) => Engine.Rendering.GenerateImpulse(velocity);
 }

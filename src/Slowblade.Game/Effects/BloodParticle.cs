@@ -17,6 +17,9 @@ public sealed class BloodParticle : Component, IUpdatable
     public const int InitialPoolSize = 64;
     public const int MaximumPooled = 256;
 
+    /// <summary>The engine stream of spray directions and spins.</summary>
+    public const string RandomConcern = "blood";
+
     private static readonly Vector3 gravity = new(0f, -9.81f, 0f);
 
     private MeshRenderer? mr;
@@ -185,7 +188,7 @@ public sealed class BloodParticle : Component, IUpdatable
 
         public Material? DefaultMaterial { get; set; }
 
-        public IRandomSource Random { get; } = new RandomSource(0xB100DUL);
+        public IRandomSource Random => engine.Random.Stream(RandomConcern);
 
         public void RemoveActive(BloodParticle particle)
         {

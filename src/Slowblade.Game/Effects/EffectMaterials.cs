@@ -16,6 +16,7 @@ public static class EffectMaterials
     public const string Blood = "Fx/M_Blood";
     public const string KnifeSettled = "Fx/M_Knife_Settled";
     public const string Prop = "Fx/M_Prop";
+    public const string SeveredParts = "Fx/M_SeveredParts";
     public const string DefeatBurst = "Fx/M_DefeatBurst";
 
     public static Material? Get(GameEngine engine, string path)
@@ -32,6 +33,7 @@ public static class EffectMaterials
             Blood => ("Custom/NeonRim", new Color(0.7f, 0.02f, 0.05f)),
             KnifeSettled => (Shader.LitName, new Color(0.35f, 0.37f, 0.4f)),
             Prop => (Shader.LitName, new Color(0.5f, 0.52f, 0.58f)),
+            SeveredParts => (Shader.LitName, new Color(0.8f, 0.7f, 0f)),
             DefeatBurst => ("Custom/HDRUnlit", new Color(3.2f, 0.35f, 0.3f)),
             _ => (null, default(Color)),
         };
@@ -56,6 +58,11 @@ public static class EffectMaterials
             material.SetFloat("_RimIntensity", 1.5f);
             material.SetColor("_EmissionColor", new Color(1.4f, 0.06f, 0.1f));
             material.EnableKeyword("EMISSION");
+        }
+        else if (path == SeveredParts)
+        {
+            material.EnableKeyword("_EMISSION");
+            material.SetColor("_EmissionColor", new Color(4f, 3.5f, 0f, 1f));
         }
         engine.Assets.Register(path, material);
         return material;

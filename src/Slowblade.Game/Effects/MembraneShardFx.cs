@@ -14,6 +14,9 @@ namespace Slowblade.Game.Effects;
 /// </summary>
 public sealed class MembraneShardFx : Component, IUpdatable
 {
+    /// <summary>The engine stream of shard spins.</summary>
+    public const string RandomConcern = "membrane.shards";
+
     public const int MaxActive = 48;
     public const float ShardDissolveNoiseScale = 12f;
     public const float Gravity = 9f;
@@ -106,7 +109,7 @@ public sealed class MembraneShardFx : Component, IUpdatable
         velocity = initialVelocity;
         restDelay = MathF.Max(restDelaySeconds, 0f);
         fadeDuration = MathF.Max(fadeSeconds, 0.05f);
-        var random = Engine.Services.Get<IRandomSource>() ?? owner?.Random ?? new RandomSource(0x5A4D5UL);
+        var random = Engine.Random.Stream(RandomConcern);
         spinAxis = random.OnUnitSphere;
         spinSpeed = random.Range(120f, 320f) * (random.Value < 0.5f ? -1f : 1f);
         age = 0f;
@@ -257,8 +260,6 @@ public sealed class MembraneShardFx : Component, IUpdatable
         public ObjectPool<MembraneShardFx> Pool { get; }
 
         public int Active { get; set; }
-
-        public IRandomSource Random { get; } = new RandomSource(0x5A4D5UL);
 
         private MembraneShardFx Create()
         {

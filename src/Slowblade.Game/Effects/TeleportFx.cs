@@ -15,10 +15,10 @@ public sealed class TeleportFx : Component, IUpdatable
     public const string ShaderName = "Custom/HDRUnlit";
     public const string FallbackShaderName = "Sprites/Default";
 
-    private static readonly int colorId = ShaderProperty.PropertyToId("_Color");
+    /// <summary>The engine stream the cubes' spread comes from.</summary>
+    public const string RandomConcern = "teleport";
 
-    // Only variety is needed when no engine source is registered; a fixed seed keeps runs repeatable.
-    private static readonly RandomSource defaultRandom = new(0x7E1E9087UL);
+    private static readonly int colorId = ShaderProperty.PropertyToId("_Color");
 
     /// <summary>Cube colour; channels above 1 glow.</summary>
     public Color glowColor = new(0.5f, 2f, 4f, 1f);
@@ -97,7 +97,7 @@ public sealed class TeleportFx : Component, IUpdatable
             sharedMat.SetColor(colorId, glowColor);
         }
 
-        var random = Engine.Services.Get<IRandomSource>() ?? defaultRandom;
+        var random = Engine.Random.Stream(RandomConcern);
         var n = Math.Max(particleCount, 1);
         cubes = new Cube[n];
         var centre = Transform.Position;

@@ -15,11 +15,8 @@ namespace Slowblade.Game.Enemies;
 
 public partial class Enemy
 {
-    private static Material? sharedShockMaterial;
-    private static bool sharedShockLoaded;
-
-    // Shake and spin only need variety; a shared fixed seed keeps runs repeatable.
-    private static readonly RandomSource effectRandom = new(0xE11E77UL);
+    /// <summary>The engine stream of hit shakes and spins.</summary>
+    public const string EffectRandomConcern = "enemy.effects";
 
     public float hitKnockbackSpeed = 9f;
     public float hitKnockbackDuration = 0.3f;
@@ -101,21 +98,8 @@ public partial class Enemy
                 return shockMaterial;
             }
 
-            if (!sharedShockLoaded)
-            {
-                sharedShockLoaded = true;
-                sharedShockMaterial = EffectMaterials.Get(Engine, EffectMaterials.Shock);
-            }
-
-            return sharedShockMaterial;
+            return EffectMaterials.Get(Engine, EffectMaterials.Shock);
         }
-    }
-
-    /// <summary>Forgets the shock material shared by all enemies (a new engine builds its own).</summary>
-    public static void ResetSharedMaterials()
-    {
-        sharedShockMaterial = null;
-        sharedShockLoaded = false;
     }
 
     public bool ApplyHit(Vector3 hitPoint, Vector3 hitDirection, float force, int damage, Component? hitCollider)
@@ -196,9 +180,7 @@ public partial class Enemy
         }
 
         suppressNextKnockbackMovement = true;
-        var away = Transform.Position - fromWorldPos;
-        away.Y = 0f;
-        var direction = away.LengthSquared() > 0.0001f ? Vector3.Normalize(away) : -Transform.Forward;
+        var direction = MathX.FlatDirectionOr(Transform.Position - fromWorldPos, -Transform.Forward);
         OnNonLethalHit(direction);
         suppressNextKnockbackMovement = false;
     }
@@ -207,10 +189,10 @@ public partial class Enemy
     {
         if (currentHitKnife is not { SuppressHitKnockback: true } && AppliesKnockback && !suppressNextKnockbackMovement)
         {
-            var flat = new Vector3(hitDirection.X, 0f, hitDirection.Z);
-            if (flat.LengthSquared() > 0.0001f)
+            var flat = MathX.FlatDirectionOr(hitDirection, Vector3.Zero);
+            if (flat != Vector3.Zero)
             {
-                knockbackDir = Vector3.Normalize(flat);
+                knockbackDir = flat;
                 knockbackRemaining = hitKnockbackDuration;
             }
         }
@@ -330,12 +312,7 @@ public partial class Enemy
         var level = GetComponentInParent<Level>(includeInactive: true);
         if (level?.Player is { } player)
         {
-            var away = Transform.Position - player.Transform.Position;
-            away.Y = 0f;
-            if (away.LengthSquared() > 0.0001f)
-            {
-                direction = Vector3.Normalize(away);
-            }
+            direction = MathX.FlatDirectionOr(Transform.Position - player.Transform.Position, direction);
         }
 
         EnableRagdoll(direction, hitCollider, darken: true);
@@ -393,8 +370,7 @@ public partial class Enemy
             return;
         }
 
-        var flat = new Vector3(hitDirection.X, 0f, hitDirection.Z);
-        var push = flat.LengthSquared() >= 0.0001f ? Vector3.Normalize(flat) : Transform.Forward;
+        var push = MathX.FlatDirectionOr(hitDirection, Transform.Forward);
         var m = ragdollImpulse;
         var u = ragdollUpBoost;
         if (downed)
@@ -500,8 +476,7 @@ public partial class Enemy
         head.AddComponent<SphereCollider>().radius = 0.5f;
         var body = head.AddComponent<Rigidbody>();
         body.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
-        var flat = new Vector3(hitDir.X, 0f, hitDir.Z);
-        var direction = flat.LengthSquared() >= 0.0001f ? Vector3.Normalize(flat) : Transform.Forward;
+        var direction = MathX.FlatDirectionOr(hitDir, Transform.Forward);
         body.AddForce(((direction * headDecapImpulse) + (Vector3.UnitY * headDecapUpBoost)) * knockbackMultiplier, ForceMode.Impulse);
         body.AddTorque(RandomInsideUnitSphere() * headDecapSpin, ForceMode.Impulse);
         if (SelfDissolveCorpse.ShouldDissolve(this))
@@ -693,5 +668,5 @@ public partial class Enemy
         return material.HasProperty(id) ? material.Color : fallback;
     }
 
-    private Vector3 RandomInsideUnitSphere() => (Engine.Services.Get<IRandomSource>() ?? effectRandom).InsideUnitSphere;
+    private Vector3 RandomInsideUnitSphere() => Engine.Random.Stream(EffectRandomConcern).InsideUnitSphere;
 }

@@ -25,21 +25,38 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
     private const float GroundProbeLength = 6f;
 
     /// <summary>Escape behaviour of the last enemy (0 off; set at start-up from the A/B groups).</summary>
-    public static int GlobalEscapeMode;
+    public static int GlobalEscapeMode
+    {
+        get => GameStatics.Read.escapeMode;
+        set => GameStatics.Current.escapeMode = value;
+    }
 
     /// <summary>1 when the lone last enemy may flee.</summary>
-    public static int GlobalLastEnemyEscapeMode;
+    public static int GlobalLastEnemyEscapeMode
+    {
+        get => GameStatics.Read.lastEnemyEscapeMode;
+        set => GameStatics.Current.lastEnemyEscapeMode = value;
+    }
 
     /// <summary>The last kill took the head off.</summary>
-    public static bool LastKillWasHeadshotDecap;
+    public static bool LastKillWasHeadshotDecap
+    {
+        get => GameStatics.Read.lastKillWasHeadshotDecap;
+        set => GameStatics.Current.lastKillWasHeadshotDecap = value;
+    }
 
-    public static Vector3 LastDecapPosition;
+    /// <summary>Where the last head came off.</summary>
+    public static Vector3 LastDecapPosition
+    {
+        get => GameStatics.Read.lastDecapPosition;
+        set => GameStatics.Current.lastDecapPosition = value;
+    }
 
     public static readonly int DeathFadeBaseColorId = ShaderProperty.PropertyToId("_BaseColor");
     public static readonly int DeathFadeColorId = ShaderProperty.PropertyToId("_Color");
 
     // Every enemy probes the ground on the main thread only; one buffer serves them all.
-    private static readonly RaycastHit[] groundHits = new RaycastHit[32];
+    private readonly GroundProbe groundProbe = new(GroundProbeLift, GroundProbeLength);
 
     public Animator? animator;
     public Rigidbody[]? ragdollBodies;
@@ -152,22 +169,18 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
     // Sums of frame times drift by a few ulps; a due time within a microsecond counts as reached.
     private bool Reached(double time) => Now + 1e-6 >= time;
 
-    /// <summary>Once at program start.</summary>
-    public static void ResetStatics()
-    {
-        GlobalEscapeMode = 0;
-        GlobalLastEnemyEscapeMode = 0;
-        ResetEscapeRuntimeState();
-    }
-
     /// <summary>Clears what the previous level's last kill left; the level calls it when it starts.</summary>
     public static void ResetEscapeRuntimeState()
     {
-        LastKillWasHeadshotDecap = false;
-        LastDecapPosition = Vector3.Zero;
+        var switches = GameStatics.Read;
+        switches.lastKillWasHeadshotDecap = false;
+        switches.lastDecapPosition = Vector3.Zero;
     }
 
-    /// <summary>Offers the lone remaining enemy of <paramref name="level"/> its escape, with the given chance.</summary>
+    /// <summary>
+    /// Called by <paramref name="level"/> when the escape mode is on and one enemy is left, with the escape's
+    /// <paramref name="chance"/>; the escape is not built, so nothing happens.
+    /// </summary>
     public static void TryArmLoneEscape(Level level, float chance)
     {
     }
@@ -392,13 +405,12 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
             return candidate;
         }
 
-        var right = new Vector3(cameraTransform.Right.X, 0f, cameraTransform.Right.Z);
-        if (right.LengthSquared() < 1e-6f)
+        var right = MathX.FlatDirectionOr(cameraTransform.Right, Vector3.Zero, 1e-6f);
+        if (right == Vector3.Zero)
         {
             return candidate;
         }
 
-        right = Vector3.Normalize(right);
         var halfWidth = MathF.Max(minViewHalfWidth, (depth * MathF.Tan(camera.fieldOfView * MathF.PI / 360f) * camera.Aspect) - margin);
         var lateral = Vector3.Dot(offset, right);
         if (MathF.Abs(lateral) <= halfWidth)
@@ -452,28 +464,9 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
     private void SnapToGround()
     {
         var position = Transform.Position;
-        var count = Engine.Physics.RaycastAll(position + new Vector3(0f, GroundProbeLift, 0f), -Vector3.UnitY, GroundProbeLength, groundHits);
-        var highest = float.NegativeInfinity;
-        for (var i = 0; i < count; i++)
+        if (groundProbe.TryFind(Engine.Physics, position, out var height))
         {
-            ref readonly var hit = ref groundHits[i];
-            var collider = hit.Collider;
-            if (!collider.IsAlive()
-                || collider.IsTrigger
-                || collider.GetComponentInParent<Enemy>(includeInactive: true) is not null
-                || collider.GetComponentInParent<Knife>(includeInactive: true) is not null
-                || hit.Rigidbody is { IsKinematic: false })
-            {
-                continue;
-            }
-
-            highest = MathF.Max(highest, hit.Point.Y);
-        }
-
-        Array.Clear(groundHits, 0, count);
-        if (!float.IsNegativeInfinity(highest))
-        {
-            Transform.Position = new Vector3(position.X, highest, position.Z);
+            Transform.Position = new Vector3(position.X, height, position.Z);
         }
     }
 

@@ -22,6 +22,9 @@ namespace Slowblade.Game.Enemies;
 /// </summary>
 public sealed class EnemySpawner : Enemy
 {
+    /// <summary>The engine stream of release jitter, crack seeds and shard launches unless a test sets <see cref="Random"/>.</summary>
+    public const string RandomConcern = "enemy.spawner";
+
     public const string MembraneShaderName = "Custom/Membrane";
     public const string FrameShaderName = "Custom/NeonRim";
     public const float DefaultCrackCellSize = 1.1f;
@@ -167,7 +170,7 @@ public sealed class EnemySpawner : Enemy
     /// <summary>Release jitter, the crack seed and shard launches; the engine's source unless a test gives its own.</summary>
     public IRandomSource Random
     {
-        get => random ??= Engine.Services.Get<IRandomSource>() ?? new RandomSource(0x6A7E5EEDUL);
+        get => random ??= Engine.Random.Stream(RandomConcern);
         set => random = value;
     }
 

@@ -21,8 +21,8 @@ public sealed class PartDamageHandler : Component
     // Enough for any real chain of redirects; deeper means a cycle.
     private const int MaxRedirectDepth = 16;
 
-    private static Material? severedMaterial;
-    private static readonly RandomSource severRandom = new(0x5E7E2UL);
+    /// <summary>The engine stream of severing impulses and tumbles.</summary>
+    public const string SeverRandomConcern = "enemy.sever";
 
     public PartType partType;
     public int maxHp = 2;
@@ -59,8 +59,6 @@ public sealed class PartDamageHandler : Component
     public Transform? OriginalBone { get; private set; }
 
     public Collider? Collider => col;
-
-    public static void ResetStatics() => severedMaterial = null;
 
     public void Init(IPartDamageOwner? owner) => Owner = owner;
 
@@ -162,10 +160,10 @@ public sealed class PartDamageHandler : Component
             }
 
             rb.AddForce(SeverImpulse(hitDirection), ForceMode.Impulse);
-            rb.AddTorque(severRandom.InsideUnitSphere * dismemberForce * 0.5f, ForceMode.Impulse);
+            rb.AddTorque(SeverRandom.InsideUnitSphere * dismemberForce * 0.5f, ForceMode.Impulse);
         }
 
-        BloodParticle.Burst(Transform.Position, severedParticleCount, severedParticleSpeed, SeveredMaterial(Engine), severedParticleLifetime, severedParticleSize);
+        BloodParticle.Burst(Transform.Position, severedParticleCount, severedParticleSpeed, EffectMaterials.Get(Engine, EffectMaterials.SeveredParts), severedParticleLifetime, severedParticleSize);
         if (Owner is null)
         {
             return;
@@ -193,37 +191,19 @@ public sealed class PartDamageHandler : Component
                 return Vector3.UnitY * f * 1.5f;
             case PartType.UpperArm:
             case PartType.LowerArm:
-                var c = severRandom.InsideUnitCircle;
+                var c = SeverRandom.InsideUnitCircle;
                 return new Vector3(c.X * f * 0.15f, f * 0.3f, c.Y * f * 0.15f);
             case PartType.UpperLeg:
             case PartType.LowerLeg:
                 var x = Transform.Position.X;
                 var side = Owner is not null ? (x >= Owner.OwnerTransform.Position.X ? 1f : -1f) : (x >= 0f ? 1f : -1f);
-                var direction = Vector3.Normalize(new Vector3(0.8f * side, 0.3f, severRandom.Range(-0.2f, 0.2f)));
+                var direction = Vector3.Normalize(new Vector3(0.8f * side, 0.3f, SeverRandom.Range(-0.2f, 0.2f)));
                 return (direction * f) + (Vector3.UnitY * u);
             default:
-                var along = hitDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(hitDirection) : Vector3.Zero;
+                var along = MathX.NormalizeOr(hitDirection, Vector3.Zero, 1e-8f);
                 return (along * f) + (Vector3.UnitY * u);
         }
     }
 
-    private static Material? SeveredMaterial(GameEngine engine)
-    {
-        if (severedMaterial is { IsDestroyed: false })
-        {
-            return severedMaterial;
-        }
-
-        var shader = engine.Rendering.Shaders.Find(Shader.LitName);
-        if (shader is null)
-        {
-            return null;
-        }
-
-        severedMaterial = new Material(shader, "SeveredParts");
-        severedMaterial.EnableKeyword("_EMISSION");
-        severedMaterial.SetColor("_EmissionColor", new Color(4f, 3.5f, 0f, 1f));
-        severedMaterial.SetColor("_BaseColor", new Color(0.8f, 0.7f, 0f, 1f));
-        return severedMaterial;
-    }
+    private RandomSource SeverRandom => Engine.Random.Stream(SeverRandomConcern);
 }

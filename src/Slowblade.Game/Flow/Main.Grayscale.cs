@@ -7,7 +7,7 @@ public sealed partial class Main
 {
     private SaturationVolume? weaponSelectDesatVolume;
 
-    partial void ApplyWeaponSelectGrayscale(bool on)
+    private void ApplyWeaponSelectGrayscale(bool on)
     {
         if (!weaponSelectDesatVolume.IsAlive())
         {

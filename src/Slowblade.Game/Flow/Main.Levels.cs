@@ -46,6 +46,13 @@ public sealed partial class Main
 
         if (levelMoveRequest is { } move)
         {
+            // A restart (a move by 0, from the pause screen) gives up the level being played: it
+            // ends as a fail so that its start event is answered like any other.
+            if (move == 0 && systemService.IsAlive() && systemService.IsStarted)
+            {
+                systemService.OnLevelFail(true);
+            }
+
             var index = userData!.levelIndex + move;
             if (index < 0)
             {
@@ -102,16 +109,22 @@ public sealed partial class Main
         {
             intervalInterstitial = ads.IntervalFailed;
 
-            // A defeat before the player ever touched the screen is not an attempt.
+            // A defeat before the player ever touched the screen is not an attempt: it carries no
+            // time and eases nothing. It still closes the level's start event, so that every
+            // level_start is answered by exactly one level_end or mv_level_fail.
             if (level.AnyInputReceived)
             {
                 if (systemService.IsAlive() && systemService.IsStarted)
                 {
                     clearTimeCarry += systemService.LevelTime;
-                    systemService.OnLevelFail(true);
                 }
 
                 DifficultyAdjuster.Instance?.OnLevelFail();
+            }
+
+            if (systemService.IsAlive() && systemService.IsStarted)
+            {
+                systemService.OnLevelFail(true);
             }
         }
 

@@ -151,7 +151,7 @@ public sealed partial class Main
     /// <summary>The simple new-weapon popup: "NEW WEAPON!" and the weapon's name fade in, hold and fade out on real time.</summary>
     public IEnumerator CoSimpleWeaponGet(int slot)
     {
-        var canvas = Engine.UI.CreateCanvas("SimpleWeaponGet", SimpleWeaponGetSortingOrder, new Vector2(1080f, 1920f), 0f, Transform);
+        var canvas = Engine.UI.CreateCanvas("SimpleWeaponGet", SimpleWeaponGetSortingOrder, CanvasScaler.DefaultReferenceResolution, 0f, Transform);
         var go = canvas.GameObject;
         var group = go.AddComponent<CanvasGroup>();
         group.Alpha = 0f;
@@ -203,6 +203,4 @@ public sealed partial class Main
 
     /// <summary>Greys the whole picture while the weapon panel holds the game paused.</summary>
     public void SetWeaponSelectGrayscale(bool on) => ApplyWeaponSelectGrayscale(on);
-
-    partial void ApplyWeaponSelectGrayscale(bool on);
 }

@@ -84,6 +84,9 @@ public sealed partial class Main : Component, IFixedUpdatable, IUpdatable, IPoin
     /// <summary>A pending relative level move (the debug buttons): −1 or +1.</summary>
     public void RequestLevelMove(int delta) => levelMoveRequest = delta;
 
+    /// <summary>Plays the current level again from its start; the abandoned attempt is reported as a fail.</summary>
+    public void RestartLevel() => levelMoveRequest = 0;
+
     public void OnPointerDown(PointerEventData eventData) => inputHandler?.OnPointerDown(eventData);
 
     public void OnPointerUp(PointerEventData eventData) => inputHandler?.OnPointerUp(eventData);
@@ -211,11 +214,14 @@ public sealed partial class Main : Component, IFixedUpdatable, IUpdatable, IPoin
         Player.GlobalEquippedWeapon = userData.equippedWeapon;
 
         var log = Engine.Log;
-        log.Info("<color=cyan> LevelTableName：" + tableName + " </color>", this);
-        log.Info("<color=cyan> GameSettingsName：" + (levelTable?.gameSettingsName ?? "") + " </color>", this);
-        log.Info(string.Format(CultureInfo.InvariantCulture, "<color=cyan> AB[1] EscapeMode (逃走)：{0} </color>", abTests.EscapeMode), this);
-        log.Info(string.Format(CultureInfo.InvariantCulture, "<color=cyan> AB[2] AlwaysShowUI (UI常時)：{0} </color>", abTests.AlwaysShowUI), this);
-        log.Info(string.Format(CultureInfo.InvariantCulture, "<color=cyan> AB[3] WeaponDistMode (武器配布)：{0} </color>", abTests.WeaponDistMode), this);
+        log.Info(string.Format(
+            CultureInfo.InvariantCulture,
+            "<color=cyan>A/B: level table {0}, settings {1}, EscapeMode {2}, AlwaysShowUI {3}, WeaponDistMode {4}</color>",
+            tableName,
+            levelTable?.gameSettingsName ?? "(none)",
+            abTests.EscapeMode,
+            abTests.AlwaysShowUI,
+            abTests.WeaponDistMode), this);
     }
 
     protected override void OnDestroy()
@@ -243,5 +249,5 @@ public sealed partial class Main : Component, IFixedUpdatable, IUpdatable, IPoin
     private bool SaveUserData() => userData is not null && systemService.IsAlive() && systemService.SaveUserData(userData);
 
     /// <summary>Advances the physics world by one step of <paramref name="deltaTime"/> scaled seconds; the engine never steps it on its own.</summary>
-    partial void StepPhysics(float deltaTime);
+    private void StepPhysics(float deltaTime) => Engine.Physics.Step(deltaTime);
 }

@@ -6,7 +6,9 @@ namespace Slowblade.Game.Gimmicks;
 public class BreakablePlatform : Component
 {
     /// <summary>1 draws bridges with neon edges (set at start-up).</summary>
-    public static int GlobalBridgeNeonMode;
-
-    public static void ResetStatics() => GlobalBridgeNeonMode = 0;
+    public static int GlobalBridgeNeonMode
+    {
+        get => GameStatics.Read.bridgeNeonMode;
+        set => GameStatics.Current.bridgeNeonMode = value;
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slowblade.Engine.Core;
+using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Rendering;
 
@@ -15,20 +16,19 @@ public partial class DrawEffects
         public SpriteRenderer renderer;
     }
 
-    // Shared by every instance: flashes outlive the level that placed them and expire on their own.
-    private static readonly List<SpawnFlashEntry> spawnFlashes = new(64);
-
-    // Expired flash objects kept inactive for the next trace, so placing a knife makes no objects.
-    private static readonly List<SpriteRenderer> idleFlashes = new(64);
     private static Material? hdrMat;
     private static Sprite? circleSprite;
 
-    public static IReadOnlyList<SpawnFlashEntry> SpawnFlashes => spawnFlashes;
+    private FlashLists? flashLists;
+
+    /// <summary>The running game's live flashes (none with no engine bound).</summary>
+    public static IReadOnlyList<SpawnFlashEntry> SpawnFlashes => EngineRuntime.CurrentOrNull is { } engine ? FlashListsOf(engine).Live : [];
+
+    private FlashLists Flashes => flashLists ??= FlashListsOf(Engine);
 
     public static void ResetStatics()
     {
-        spawnFlashes.Clear();
-        idleFlashes.Clear();
+        EngineRuntime.CurrentOrNull?.Services.Remove<FlashLists>();
         hdrMat = null;
         circleSprite = null;
     }
@@ -97,15 +97,15 @@ public partial class DrawEffects
         transform.LocalScale = new Vector3(spawnFlashSize);
         renderer.color = FlashColor(1f);
         renderer.GameObject.SetActive(true);
-        spawnFlashes.Add(new SpawnFlashEntry { gameObject = renderer.GameObject, startTime = Engine.Time.UnscaledTime, renderer = renderer });
+        Flashes.Live.Add(new SpawnFlashEntry { gameObject = renderer.GameObject, startTime = Engine.Time.UnscaledTime, renderer = renderer });
     }
 
     private SpriteRenderer? TakeIdleFlash()
     {
-        for (var i = idleFlashes.Count - 1; i >= 0; i--)
+        for (var i = Flashes.Idle.Count - 1; i >= 0; i--)
         {
-            var renderer = idleFlashes[i];
-            idleFlashes.RemoveAt(i);
+            var renderer = Flashes.Idle[i];
+            Flashes.Idle.RemoveAt(i);
             if (renderer.IsAlive() && renderer.GameObject.Scene == GameObject.Scene)
             {
                 return renderer;
@@ -137,12 +137,12 @@ public partial class DrawEffects
     private void UpdateSpawnFlashes(double now)
     {
         var life = MathF.Max(spawnFlashDuration, 0.01f);
-        for (var i = spawnFlashes.Count - 1; i >= 0; i--)
+        for (var i = Flashes.Live.Count - 1; i >= 0; i--)
         {
-            var entry = spawnFlashes[i];
+            var entry = Flashes.Live[i];
             if (!entry.gameObject.IsAlive() || !entry.renderer.IsAlive())
             {
-                spawnFlashes.RemoveAt(i);
+                Flashes.Live.RemoveAt(i);
                 continue;
             }
 
@@ -150,8 +150,8 @@ public partial class DrawEffects
             if (t >= 1f)
             {
                 entry.gameObject.SetActive(false);
-                idleFlashes.Add(entry.renderer);
-                spawnFlashes.RemoveAt(i);
+                Flashes.Idle.Add(entry.renderer);
+                Flashes.Live.RemoveAt(i);
                 continue;
             }
 
@@ -159,5 +159,29 @@ public partial class DrawEffects
             entry.gameObject.Transform.LocalScale = new Vector3(scale);
             entry.renderer.color = FlashColor(intensity);
         }
+    }
+
+    private static FlashLists FlashListsOf(GameEngine engine)
+    {
+        var lists = engine.Services.Get<FlashLists>();
+        if (lists is null)
+        {
+            lists = new FlashLists();
+            engine.Services.Set(lists);
+        }
+
+        return lists;
+    }
+
+    /// <summary>
+    /// Flashes outlive the level that placed them and expire on their own, so the engine keeps
+    /// them rather than an instance; expired flash objects wait inactive for the next trace, so
+    /// placing a knife makes no objects.
+    /// </summary>
+    private sealed class FlashLists
+    {
+        public List<SpawnFlashEntry> Live { get; } = new(64);
+
+        public List<SpriteRenderer> Idle { get; } = new(64);
     }
 }

@@ -167,7 +167,7 @@ public partial class DrawEffects : Component
 
     private void BuildHint()
     {
-        var canvas = Engine.UI.CreateCanvas("TutorialCanvas", 200, new Vector2(1080f, 1920f), 0.5f, Transform);
+        var canvas = Engine.UI.CreateCanvas("TutorialCanvas", 200, CanvasScaler.DefaultReferenceResolution, 0.5f, Transform);
         canvas.GetComponent<GraphicRaycaster>()!.Enabled = false;
         tutorialCanvas = canvas.GameObject;
         tutorialGroup = tutorialCanvas.AddComponent<CanvasGroup>();
@@ -179,7 +179,7 @@ public partial class DrawEffects : Component
 
     private void BuildDrawLabel()
     {
-        var canvas = Engine.UI.CreateCanvas("DrawUICanvas", 150, new Vector2(1080f, 1920f), 0.5f, Transform);
+        var canvas = Engine.UI.CreateCanvas("DrawUICanvas", 150, CanvasScaler.DefaultReferenceResolution, 0.5f, Transform);
         canvas.GetComponent<GraphicRaycaster>()!.Enabled = false;
         drawCanvas = canvas.GameObject;
         drawGroup = drawCanvas.AddComponent<CanvasGroup>();

@@ -20,7 +20,11 @@ public class LevelDisplayHud : Component
     public const float FadeDuration = 0.35f;
 
     /// <summary>1 shows the label (set at start-up).</summary>
-    public static int GlobalLevelDisplayMode;
+    public static int GlobalLevelDisplayMode
+    {
+        get => GameStatics.Read.levelDisplayMode;
+        set => GameStatics.Current.levelDisplayMode = value;
+    }
 
     public int fontSize = 56;
     public Vector2 anchoredPosition = new(40f, -40f);
@@ -45,8 +49,6 @@ public class LevelDisplayHud : Component
     public Text? Label => text;
 
     public Canvas? CanvasRoot => canvas;
-
-    public static void ResetStatics() => GlobalLevelDisplayMode = 0;
 
     /// <summary>Shows "LEVEL {index + 1}"; formats only when the index changes.</summary>
     public virtual void SetLevelIndex(int levelIndex0Based)

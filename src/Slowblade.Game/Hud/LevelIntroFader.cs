@@ -28,7 +28,7 @@ public class LevelIntroFader : Component
     {
         if (!image.IsAlive())
         {
-            canvas = Engine.UI.CreateCanvas("LevelIntroFader", SortingOrder, new Vector2(1080f, 1920f), 0.5f, Transform);
+            canvas = Engine.UI.CreateCanvas("LevelIntroFader", SortingOrder, CanvasScaler.DefaultReferenceResolution, 0.5f, Transform);
             canvas.GetComponent<GraphicRaycaster>()!.Enabled = false;
             var rect = Engine.UI.CreateElement("FadeImage", canvas.Transform);
             rect.Stretch();

@@ -142,7 +142,7 @@ public class VignetteOverlay : Component
     private void Build()
     {
         initialized = true;
-        canvas = Engine.UI.CreateCanvas("VignetteCanvas", SortingOrder, new Vector2(1080f, 1920f), 0.5f, Transform);
+        canvas = Engine.UI.CreateCanvas("VignetteCanvas", SortingOrder, CanvasScaler.DefaultReferenceResolution, 0.5f, Transform);
 
         // Pointers must reach the full-screen input below: the canvas takes none.
         canvas.GetComponent<GraphicRaycaster>()!.Enabled = false;

@@ -5,7 +5,7 @@ using Slowblade.Game.Enemies;
 
 namespace Slowblade.Game.Knives;
 
-/// <summary>Burn patches started by fire knives, one manager per engine.</summary>
+/// <summary>Counts the burn patches fire knives ask for, one manager per engine; nothing burns yet.</summary>
 public sealed class FireManager
 {
     private int patchCount;
@@ -26,9 +26,12 @@ public sealed class FireManager
         }
     }
 
-    /// <summary>Patches started so far.</summary>
+    /// <summary>Patches asked for so far.</summary>
     public int PatchCount => patchCount;
 
-    /// <summary>Starts a burn on <paramref name="enemy"/> at <paramref name="worldPoint"/>, carried by <paramref name="attach"/>.</summary>
+    /// <summary>
+    /// Counts one burn patch asked for on <paramref name="enemy"/> at <paramref name="worldPoint"/>;
+    /// nothing burns, is drawn or takes damage, and the arguments are not used.
+    /// </summary>
     public void AddBurnPatch(Enemy enemy, Vector3 worldPoint, Transform? attach) => patchCount++;
 }

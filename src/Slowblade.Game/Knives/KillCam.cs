@@ -9,7 +9,11 @@ namespace Slowblade.Game.Knives;
 public class KillCam : Component
 {
     /// <summary>1 boosts the finishing knife (set at start-up).</summary>
-    public static int GlobalBoostMode;
+    public static int GlobalBoostMode
+    {
+        get => GameStatics.Read.boostMode;
+        set => GameStatics.Current.boostMode = value;
+    }
 
     public enum Phase
     {
@@ -20,8 +24,6 @@ public class KillCam : Component
 
     /// <summary>True while the kill cam holds the camera; the level does not clear meanwhile.</summary>
     public virtual bool IsActive => CurrentPhase != Phase.Idle;
-
-    public static void ResetStatics() => GlobalBoostMode = 0;
 
     public virtual void Init(Level level, Camera? camera, Player? player)
     {

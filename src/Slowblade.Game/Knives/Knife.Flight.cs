@@ -11,11 +11,7 @@ public sealed partial class Knife
     private const float GroundProbeLift = 0.5f;
     private const float GroundProbeDistance = 30f;
 
-    // One buffer per thread serves every knife's ground ray without allocating.
-    [ThreadStatic]
-    private static RaycastHit[]? groundHits;
-
-    private static RaycastHit[] GroundHits => groundHits ??= new RaycastHit[32];
+    private readonly GroundProbe groundProbe = new(GroundProbeLift, GroundProbeDistance);
 
     private Vector3 velocityWithoutBody;
     private bool boomerangInit;
@@ -80,25 +76,7 @@ public sealed partial class Knife
     /// </summary>
     public float SampleGroundY(Vector3 pos)
     {
-        var count = Engine.Physics.RaycastAll(pos + new Vector3(0f, GroundProbeLift, 0f), -Vector3.UnitY, GroundProbeDistance, GroundHits);
-        var highest = float.NegativeInfinity;
-        for (var i = 0; i < count; i++)
-        {
-            ref readonly var hit = ref GroundHits[i];
-            var collider = hit.Collider;
-            if (!collider.IsAlive()
-                || collider.GetComponentInParent<Knife>(includeInactive: true) is not null
-                || collider.GetComponentInParent<Enemy>(includeInactive: true) is not null
-                || hit.Rigidbody is { IsKinematic: false })
-            {
-                continue;
-            }
-
-            highest = MathF.Max(highest, hit.Point.Y);
-        }
-
-        Array.Clear(GroundHits, 0, count);
-        return float.IsNegativeInfinity(highest) ? 0f : highest;
+        return groundProbe.TryFind(Engine.Physics, pos, out var height) ? height : 0f;
     }
 
     private void FlightStep(Vector3 cameraPos, float deltaTime)

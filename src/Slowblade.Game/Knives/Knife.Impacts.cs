@@ -24,17 +24,17 @@ public sealed partial class Knife : ITriggerHandler
     private const float SettleRestSeconds = 0.3f;
     private const float SettleTimeoutSeconds = 6f;
 
-    private static readonly Collider[] blastHits = new Collider[64];
-    private static readonly RandomSource impactRandom = new(0x1A9AC7UL);
     private static readonly int coolId = ShaderProperty.PropertyToId("_Cool");
 
-    /// <summary>Volley of the last headshot hit stop, −1 when none since the level started.</summary>
-    private static int headshotVolleyId = -1;
+    /// <summary>The engine stream of deflection and scatter tumbles.</summary>
+    public const string ImpactRandomConcern = "knife.impacts";
 
-    private static int headshotVolleyCount;
+    /// <summary>The engine stream of per-knife visual phases.</summary>
+    public const string VisualRandomConcern = "knife.visuals";
 
     public Engine.Rendering.Material? bloodMaterial;
 
+    private readonly Collider[] blastHits = new Collider[64];
     private float bombFuseTimer = -1f;
     private bool bombExploded;
     private bool deflected;
@@ -43,7 +43,11 @@ public sealed partial class Knife : ITriggerHandler
     private float deflectRestTimer;
 
     /// <summary>Raised on the main thread whenever a knife's body hit on a living enemy is accepted.</summary>
-    public static event Action? OnHitEnemy;
+    public static event Action? OnHitEnemy
+    {
+        add => GameStatics.Current.hitEnemy += value;
+        remove => GameStatics.Read.hitEnemy -= value;
+    }
 
     /// <summary>Seconds left on a lit bomb fuse; below 0 when not lit.</summary>
     public float BombFuseTimer => bombFuseTimer;
@@ -58,25 +62,30 @@ public sealed partial class Knife : ITriggerHandler
     /// <summary>A new level counts headshot hit stops afresh.</summary>
     public static void ResetHeadshotHitStops()
     {
-        headshotVolleyId = -1;
-        headshotVolleyCount = 0;
+        var switches = GameStatics.Read;
+        switches.headshotVolleyId = -1;
+        switches.headshotVolleyCount = 0;
     }
 
     /// <summary>The hit stop of this knife's next headshot: halves with each headshot of the same volley.</summary>
     public float NextHeadshotHitStop()
     {
-        if (VolleyId != headshotVolleyId)
+        // The volley of the last headshot hit stop is kept per engine, −1 when none since the level started.
+        var switches = GameStatics.Of(Engine);
+        if (VolleyId != switches.headshotVolleyId)
         {
-            headshotVolleyId = VolleyId;
-            headshotVolleyCount = 0;
+            switches.headshotVolleyId = VolleyId;
+            switches.headshotVolleyCount = 0;
         }
 
-        var duration = headshotHitStopDuration * MathF.Pow(headshotHitStopFalloff, headshotVolleyCount);
-        headshotVolleyCount++;
+        var duration = headshotHitStopDuration * MathF.Pow(headshotHitStopFalloff, switches.headshotVolleyCount);
+        switches.headshotVolleyCount++;
         return duration;
     }
 
-    internal static void RaiseHitEnemy() => OnHitEnemy?.Invoke();
+    private RandomSource ImpactRandom => Engine.Random.Stream(ImpactRandomConcern);
+
+    internal static void RaiseHitEnemy() => GameStatics.Read.hitEnemy?.Invoke();
 
     public void OnTriggerEnter(Collider other)
     {
@@ -192,10 +201,10 @@ public sealed partial class Knife : ITriggerHandler
             rb.UseGravity = true;
         }
 
-        SetVelocity(new Vector3(0f, 2f, 0f) - (Transform.Forward * 2.5f) + impactRandom.InsideUnitSphere);
+        SetVelocity(new Vector3(0f, 2f, 0f) - (Transform.Forward * 2.5f) + ImpactRandom.InsideUnitSphere);
         if (rb is not null)
         {
-            rb.AngularVelocity = impactRandom.InsideUnitSphere * 14f;
+            rb.AngularVelocity = ImpactRandom.InsideUnitSphere * 14f;
         }
 
         StopTrail();
@@ -221,7 +230,7 @@ public sealed partial class Knife : ITriggerHandler
             rb.IsKinematic = false;
             rb.UseGravity = true;
             rb.AddForce(impulse, ForceMode.Impulse);
-            rb.AddTorque(impactRandom.InsideUnitSphere * 10f, ForceMode.Impulse);
+            rb.AddTorque(ImpactRandom.InsideUnitSphere * 10f, ForceMode.Impulse);
         }
 
         GameObject.Destroy(GameObject, 3f);
@@ -584,9 +593,7 @@ public sealed partial class Knife : ITriggerHandler
             }
 
             handledIds[handled++] = enemy.InstanceId;
-            var push = enemy.Transform.Position - center;
-            push.Y = 0f;
-            var direction = push.LengthSquared() > 0.0001f ? Vector3.Normalize(push) : Vector3.Normalize(enemy.Transform.Position - playerPos);
+            var direction = MathX.FlatDirectionOr(enemy.Transform.Position - center, MathX.SafeNormalize(enemy.Transform.Position - playerPos));
             enemy.ApplyHit(enemy.Transform.Position, direction, explosionKnockback, explosionDamage, null, this);
             enemy.MarkKilledByVolley(VolleyId);
         }

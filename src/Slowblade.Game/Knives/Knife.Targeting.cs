@@ -15,11 +15,8 @@ public sealed partial class Knife
     // A standing mannequin's height: the top of the column the aim assist measures against.
     private const float AssistColumnHeight = 1.8f;
 
-    // One buffer per thread (engines of parallel test runs live on different threads) keeps the sweep allocation-free.
-    [ThreadStatic]
-    private static RaycastHit[]? aimHits;
-
-    private static RaycastHit[] AimHits => aimHits ??= new RaycastHit[64];
+    // The knife's own buffer keeps the sweep allocation-free.
+    private readonly RaycastHit[] aimHits = new RaycastHit[64];
 
     /// <summary>
     /// True when the line of fire meets a stage gimmick (a rope, plank, ball or portal) before an
@@ -28,18 +25,18 @@ public sealed partial class Knife
     public bool DetectGimmickAim(Vector3 origin, Vector3 dir)
     {
         var physics = Engine.Physics;
-        var count = physics.SphereCastAll(origin, GimmickAimRadius, dir, GimmickAimDistance, AimHits, includeTriggers: true);
+        var count = physics.SphereCastAll(origin, GimmickAimRadius, dir, GimmickAimDistance, aimHits, includeTriggers: true);
         for (var i = 0; i < count; i++)
         {
-            var verdict = ClassifyAimHit(AimHits[i].Collider);
+            var verdict = ClassifyAimHit(aimHits[i].Collider);
             if (verdict != AimVerdict.PassThrough)
             {
-                Array.Clear(AimHits, 0, count);
+                Array.Clear(aimHits, 0, count);
                 return verdict == AimVerdict.Gimmick;
             }
         }
 
-        Array.Clear(AimHits, 0, count);
+        Array.Clear(aimHits, 0, count);
         return false;
     }
 

@@ -159,7 +159,7 @@ public sealed partial class Knife
         }
     }
 
-    private float EngineRandom() => Engine.Services.Get<IRandomSource>()?.Value ?? ((InstanceId * 0.618034f) % 1f);
+    private float EngineRandom() => Engine.Random.Stream(VisualRandomConcern).Value;
 
     private void BeginSpawnRimBoost()
     {

@@ -19,7 +19,11 @@ namespace Slowblade.Game.Knives;
 public sealed partial class Knife : Component
 {
     /// <summary>1 when a lethal hit on the head takes it off (set at start-up from the A/B groups).</summary>
-    public static int GlobalHeadshotEnabled;
+    public static int GlobalHeadshotEnabled
+    {
+        get => GameStatics.Read.headshotEnabled;
+        set => GameStatics.Current.headshotEnabled = value;
+    }
 
     public float impactForce = 25f;
     public int damage = 4;
@@ -184,30 +188,9 @@ public sealed partial class Knife : Component
 
     public float CurrentSpeed => launched && rb is not null ? rb.Velocity.Length() : LaunchSpeed;
 
-    public Vector3 CurrentVelocityDir
-    {
-        get
-        {
-            if (launched && rb is not null)
-            {
-                var v = rb.Velocity;
-                if (v.LengthSquared() > 0.0001f)
-                {
-                    return Vector3.Normalize(v);
-                }
-            }
+    public Vector3 CurrentVelocityDir => launched && rb is not null ? MathX.NormalizeOr(rb.Velocity, Transform.Forward) : Transform.Forward;
 
-            return Transform.Forward;
-        }
-    }
-
-    public static void ResetStatics()
-    {
-        GlobalHeadshotEnabled = 0;
-        OnHitEnemy = null;
-        ResetHeadshotHitStops();
-        ResetVisualStatics();
-    }
+    public static void ResetStatics() => ResetVisualStatics();
 
     /// <summary>
     /// Once, right after creation: the body becomes kinematic without gravity, the visual and trail
@@ -243,7 +226,7 @@ public sealed partial class Knife : Component
             Transform.Rotation = MathX.LookRotation(Vector3.Normalize(displayForward));
         }
 
-        plannedLaunchForward = launchForward.LengthSquared() > 0.0001f ? Vector3.Normalize(launchForward) : Transform.Forward;
+        plannedLaunchForward = MathX.NormalizeOr(launchForward, Transform.Forward);
         BeginSpawnRimBoost();
     }
 
@@ -291,7 +274,7 @@ public sealed partial class Knife : Component
             return;
         }
 
-        var dir = dragDirWorld.LengthSquared() > 0.0001f ? Vector3.Normalize(dragDirWorld) : Transform.Right;
+        var dir = MathX.NormalizeOr(dragDirWorld, Transform.Right);
         var local = Vector3.Transform(dir, Quaternion.Inverse(Transform.Rotation));
         visual.LocalRotation = MathX.FromToRotation(Vector3.UnitX, local) * MathX.AngleAxis(90f, Vector3.UnitZ);
         visualSpinAngle = 0f;

@@ -260,7 +260,21 @@ public sealed partial class KnifeSpawner : Component, IWeapon
 
         aimPoint = origin + (direction * distance);
         var baseY = Transform.Position.Y - StandardPlayerY;
-        worldPos = aimPoint with { Y = Math.Clamp(aimPoint.Y, baseY + minFlightY, baseY + maxFlightY) };
+        var ceiling = baseY + maxFlightY;
+        if (aimPoint.Y > ceiling && direction.Y < 0f)
+        {
+            // A camera above the ceiling looks down through it: the knife goes where the ray comes
+            // down to the ceiling, a little farther out, so it still hangs under the pixel pressed
+            // instead of dropping below it.
+            var along = (ceiling - origin.Y) / direction.Y;
+            if (along <= distance * MaximumCeilingSlide)
+            {
+                worldPos = origin + (direction * along);
+                return true;
+            }
+        }
+
+        worldPos = aimPoint with { Y = Math.Clamp(aimPoint.Y, baseY + minFlightY, ceiling) };
         return true;
     }
 
@@ -381,13 +395,12 @@ public sealed partial class KnifeSpawner : Component, IWeapon
     private void PlaceMirrorCopy(Vector3 p, Vector3 d, Vector3 right, Vector3 up)
     {
         var rig = cam!.Transform.Parent ?? cam.Transform;
-        var n = rig.Right with { Y = 0f };
-        if (n.LengthSquared() <= 0.0001f)
+        var n = MathX.FlatDirectionOr(rig.Right, Vector3.Zero);
+        if (n == Vector3.Zero)
         {
             return;
         }
 
-        n = Vector3.Normalize(n);
         var o = rig.Position;
         var mirroredPosition = p - (2f * Vector3.Dot(n, p - o) * n);
         var mirroredDirection = d - (2f * Vector3.Dot(d, n) * n);
@@ -457,6 +470,9 @@ public sealed partial class KnifeSpawner : Component, IWeapon
             active.Add(oldest);
         }
     }
+
+    // How much farther than the placement plane a knife may slide down its ray to the ceiling.
+    private const float MaximumCeilingSlide = 4f;
 
     private float ShorterScreenSide
     {

@@ -3,10 +3,13 @@ using Slowblade.Game.Enemies;
 
 namespace Slowblade.Game.Knives;
 
-/// <summary>The chain of shocks a lightning knife starts at its victim.</summary>
+/// <summary>Where a lightning knife's shock starts; it does not chain to other enemies yet.</summary>
 public static class LightningChain
 {
-    /// <summary>Shocks the struck enemy; the hops to its neighbours arrive with the lightning weapon.</summary>
+    /// <summary>
+    /// Shocks <paramref name="origin"/> for 0.35 s unless it is dead, and does nothing else: no
+    /// damage and no hops. The other parameters are the chain's settings, taken and not yet used.
+    /// </summary>
     public static void Strike(Enemy origin, Vector3 hitPoint, float damage, float falloff, float radius, int count, int volleyId, Knife? sourceKnife)
     {
         if (!origin.dead)

@@ -14,7 +14,7 @@ public sealed partial class Level
 
     public SaturationVolume? DeathDesatVolume => deathDesatVolume;
 
-    partial void CreateGreyOut(GameObject overlay)
+    private void CreateGreyOut(GameObject overlay)
     {
         deathDesatVolume = overlay.AddComponent<SaturationVolume>();
         deathDesatVolume.weight = 0f;
@@ -22,7 +22,7 @@ public sealed partial class Level
         deathDesatVolume.saturation = 0f;
     }
 
-    partial void ApplyGreyOut(float weight)
+    private void ApplyGreyOut(float weight)
     {
         if (deathDesatVolume.IsAlive())
         {
@@ -30,7 +30,7 @@ public sealed partial class Level
         }
     }
 
-    partial void BurstDefeatParticles()
+    private void BurstDefeatParticles()
     {
         var material = deathParticleMaterial ?? EffectMaterials.Get(Engine, EffectMaterials.DefeatBurst);
         if (Player is not null && material is not null)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Slowblade.Engine.Core;
+using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Rendering;
 using Slowblade.Engine.UI;
 using Slowblade.Game.Cameras;
@@ -334,8 +335,7 @@ public sealed partial class Level : Component
 
             var knockaway = enemy is EnemyBarrel or EnemyBallRider or EnemyUfo;
             var position = enemy.Transform.Position;
-            var flat = new Vector3(playerPosition.X - position.X, 0f, playerPosition.Z - position.Z);
-            var direction = flat.LengthSquared() <= 0.0001f ? Vector3.Zero : Vector3.Normalize(flat);
+            var direction = MathX.FlatDirectionOr(playerPosition - position, Vector3.Zero);
             BeginDeath(direction, knockaway);
             return;
         }
@@ -412,7 +412,7 @@ public sealed partial class Level : Component
 
         var overlay = Engine.Scene.CreateObject("DeathOverlay", Transform);
         CreateGreyOut(overlay);
-        var canvas = Engine.UI.CreateCanvas("FailedCanvas", DefeatOverlaySortingOrder, new Vector2(1080f, 1920f), 0.5f, overlay.Transform);
+        var canvas = Engine.UI.CreateCanvas("FailedCanvas", DefeatOverlaySortingOrder, CanvasScaler.DefaultReferenceResolution, 0.5f, overlay.Transform);
         if (deathFailedSprite is not null)
         {
             var rect = Engine.UI.CreateElement("Failed", canvas.Transform);
@@ -430,10 +430,4 @@ public sealed partial class Level : Component
 
         deathOverlay = overlay;
     }
-
-    partial void CreateGreyOut(GameObject overlay);
-
-    partial void ApplyGreyOut(float weight);
-
-    partial void BurstDefeatParticles();
 }

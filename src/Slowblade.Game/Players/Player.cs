@@ -19,22 +19,46 @@ namespace Slowblade.Game.Players;
 public partial class Player : Component
 {
     /// <summary>1 turns the camera toward the remaining enemies (set at start-up).</summary>
-    public static int GlobalAutoFaceMode;
+    public static int GlobalAutoFaceMode
+    {
+        get => GameStatics.Read.autoFaceMode;
+        set => GameStatics.Current.autoFaceMode = value;
+    }
 
     /// <summary>Weapon distribution mode of the A/B groups (0–3).</summary>
-    public static int GlobalWeaponDistMode;
+    public static int GlobalWeaponDistMode
+    {
+        get => GameStatics.Read.weaponDistMode;
+        set => GameStatics.Current.weaponDistMode = value;
+    }
 
     /// <summary>Weapon HUD visibility mode of the A/B groups (0–2).</summary>
-    public static int GlobalAlwaysShowUI;
+    public static int GlobalAlwaysShowUI
+    {
+        get => GameStatics.Read.alwaysShowUI;
+        set => GameStatics.Current.alwaysShowUI = value;
+    }
 
     /// <summary>Owned-weapon mask, bit n for slot n; the knife (bit 0) is always owned.</summary>
-    public static int GlobalUnlockedMask = 1;
+    public static int GlobalUnlockedMask
+    {
+        get => GameStatics.Read.unlockedMask;
+        set => GameStatics.Current.unlockedMask = value;
+    }
 
     /// <summary>The saved equipped weapon slot.</summary>
-    public static int GlobalEquippedWeapon;
+    public static int GlobalEquippedWeapon
+    {
+        get => GameStatics.Read.equippedWeapon;
+        set => GameStatics.Current.equippedWeapon = value;
+    }
 
     /// <summary>1 would select the dense knife placement; nothing sets it.</summary>
-    public static int GlobalKnifePlacementMode;
+    public static int GlobalKnifePlacementMode
+    {
+        get => GameStatics.Read.knifePlacementMode;
+        set => GameStatics.Current.knifePlacementMode = value;
+    }
 
     public KnifeSpawner? spawner;
     public VignetteOverlay? vignetteOverlay;
@@ -84,16 +108,6 @@ public partial class Player : Component
 
     /// <summary>Off from the defeat and during the kill cam: the player sees the pointer as up.</summary>
     public bool InputEnabled { get; set; } = true;
-
-    public static void ResetStatics()
-    {
-        GlobalAutoFaceMode = 0;
-        GlobalWeaponDistMode = 0;
-        GlobalAlwaysShowUI = 0;
-        GlobalUnlockedMask = 1;
-        GlobalEquippedWeapon = 0;
-        GlobalKnifePlacementMode = 0;
-    }
 
     /// <summary>Bit <paramref name="index"/> of <see cref="GlobalUnlockedMask"/>.</summary>
     public static bool IsSlotUnlocked(int index) => index is >= 0 and < 32 && (GlobalUnlockedMask & (1 << index)) != 0;

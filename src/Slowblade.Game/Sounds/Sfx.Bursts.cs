@@ -61,7 +61,7 @@ public sealed partial class Sfx
             return;
         }
 
-        next = playAt + stagger + random.Range(-jitter, jitter);
+        next = playAt + stagger + Random.Range(-jitter, jitter);
         if (playAt - t <= PlayNowTolerance)
         {
             PlayBurst(kind);

@@ -288,7 +288,7 @@ public sealed partial class Sfx
 
     /// <summary>A clip of the array drawn uniformly; null for a missing or empty array.</summary>
     private AudioClip? PickClip(AudioClip?[]? clips)
-        => clips is { Length: > 0 } ? clips[random.Range(0, clips.Length)] : null;
+        => clips is { Length: > 0 } ? clips[Random.Range(0, clips.Length)] : null;
 
     private void PlayPitchRange(AudioClip? clip, float volume) => PlayWithPitch(clip, volume, pitchMin, pitchMax);
 
@@ -308,7 +308,7 @@ public sealed partial class Sfx
 
         var source = pool[nextPool];
         nextPool = (nextPool + 1) % pool.Length;
-        source.Pitch = pitchLow == pitchHigh ? pitchLow : random.Range(pitchLow, pitchHigh);
+        source.Pitch = pitchLow == pitchHigh ? pitchLow : Random.Range(pitchLow, pitchHigh);
         source.PlayOneShot(clip, volume);
     }
 }

@@ -19,6 +19,9 @@ public sealed partial class Sfx : SingletonBehaviour<Sfx>, IUpdatable
     /// <summary>The resource path of the template the instance is made from.</summary>
     public const string TemplatePath = "Sfx";
 
+    /// <summary>The engine stream of clip picks, pitches and burst jitter.</summary>
+    public const string RandomConcern = "sfx";
+
     /// <summary>Deaths are counted in windows of this many unscaled seconds.</summary>
     private const double DeathWindowSeconds = 0.5;
 
@@ -104,7 +107,7 @@ public sealed partial class Sfx : SingletonBehaviour<Sfx>, IUpdatable
     public float deathBurstStaggerJitter = 0.02f;
     public float deathBurstMaxBacklog = 0.7f;
 
-    private readonly IRandomSource random = new RandomSource(0x5FC0FFEE);
+    private IRandomSource? randomSource;
     private readonly LoopOwnerSet bomberAlertOwners = new();
     private readonly LoopOwnerSet ufoHoverOwners = new();
     private readonly LoopOwnerSet spawnerChargeOwners = new();
@@ -128,6 +131,8 @@ public sealed partial class Sfx : SingletonBehaviour<Sfx>, IUpdatable
 
     /// <summary>The running game's instance, made from the "Sfx" template (or empty and silent without one) on first use.</summary>
     public static new Sfx Instance => GetOrCreate(EngineRuntime.Current);
+
+    private IRandomSource Random => randomSource ??= Engine.Random.Stream(RandomConcern);
 
     /// <summary>True when the running game already has its instance; callers that must not create it ask this first.</summary>
     public static bool HasInstance => EngineRuntime.CurrentOrNull is { } engine && Find(engine) is not null;

@@ -1,4 +1,5 @@
 using Slowblade.Engine.Hosting;
+using Slowblade.Engine.Time;
 
 namespace Slowblade.Game.TimeControl;
 
@@ -11,7 +12,7 @@ namespace Slowblade.Game.TimeControl;
 public static class TimeController
 {
     /// <summary>Physics step length at normal speed, seconds.</summary>
-    public const float DefaultFixedDeltaTime = 0.02f;
+    public const float DefaultFixedDeltaTime = GameTime.DefaultFixedDeltaTime;
 
     /// <summary>The time scale the game wants when not paused. Plain access, no side effect.</summary>
     public static float DesiredTimeScale

@@ -1,5 +1,6 @@
 using Slowblade.Engine.Core;
 using Slowblade.Engine.Hosting;
+using Slowblade.Engine.Rendering;
 
 namespace Slowblade.Game.TimeControl;
 
@@ -9,10 +10,12 @@ namespace Slowblade.Game.TimeControl;
 /// running game: it creates its own persistent scene object on first use and, unlike the game's
 /// other objects, updates itself.
 /// </summary>
-public sealed partial class TimeManager : Component, IUpdatable
+public sealed class TimeManager : Component, IUpdatable
 {
     /// <summary>Global shader float carrying the real time since start-up, for materials that animate through slow motion and hit stop.</summary>
     public const string UnscaledTimePropertyName = "_UnscaledTime";
+
+    private static readonly int unscaledTimeId = ShaderProperty.PropertyToId(UnscaledTimePropertyName);
 
     private float hitStopTimer;
     private bool stopping;
@@ -113,7 +116,7 @@ public sealed partial class TimeManager : Component, IUpdatable
     }
 
     /// <summary>Writes the global shader float; the renderer's global shader values implement it.</summary>
-    partial void PublishToShaders(float unscaledTime);
+    private void PublishToShaders(float unscaledTime) => Engine.Rendering.Globals.SetFloat(unscaledTimeId, unscaledTime);
 
     private void EndHitStop()
     {

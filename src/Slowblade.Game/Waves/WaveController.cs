@@ -20,6 +20,9 @@ namespace Slowblade.Game.Waves;
 /// </summary>
 public class WaveController : Component
 {
+    /// <summary>The engine stream of stagger jitter and refill sides unless a test sets <see cref="Random"/>.</summary>
+    public const string RandomConcern = "waves";
+
     public const string StageEntryMessage = "ENEMY RUSH";
 
     private const int DefaultMaxConcurrent = 6;
@@ -124,7 +127,7 @@ public class WaveController : Component
     /// <summary>Stagger jitter and refill sides; the engine's source unless a test gives its own.</summary>
     public IRandomSource Random
     {
-        get => random ??= Engine.Services.Get<IRandomSource>() ?? new RandomSource(0x3A7E5EEDUL);
+        get => random ??= Engine.Random.Stream(RandomConcern);
         set => random = value;
     }
 

@@ -74,6 +74,24 @@ public sealed class FullScreenInputHandlerTests
         Assert.Equal(hit, screen.Engine.Events.Pointers[0].CurrentTarget == screen.Handler.GameObject);
     }
 
+    // Window rows from the top, through the screen mapping, on the 1080 × 1920 screen (and a HiDPI window half its size).
+    [Theory]
+    [InlineData(1080, 1920, 0f, 1919.5f)]
+    [InlineData(1080, 1920, 1919f, 0.5f)]
+    [InlineData(540, 960, 0f, 1919f)]
+    [InlineData(540, 960, 959f, 1f)]
+    public void WindowRow_ThroughTheMapping_EveryRowReachesTheHandlerTopRowIncluded(int windowWidth, int windowHeight, float row, float expectedY)
+    {
+        using var screen = new Screen();
+        var mapping = new ScreenMapping(windowWidth, windowHeight, 1080, 1920);
+        var position = mapping.WindowPixelToScreen(new Vector2(10f, row));
+
+        screen.Frame((0, position.X, position.Y, true, true, false));
+
+        Assert.Equal(expectedY, screen.Handler.MainPointer.ScreenPosition.Y);
+        Assert.True(screen.Handler.MainPointer.Down);
+    }
+
     [Fact]
     public void MainPointer_TwoFingersFirstLifts_ReadsUpUntilNextDownAtThatPosition()
     {

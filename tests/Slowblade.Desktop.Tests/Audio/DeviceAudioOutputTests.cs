@@ -42,6 +42,32 @@ public sealed class DeviceAudioOutputTests
         Assert.True(sink.SoundingSamples > 0);
     }
 
+    // A device that pulls faster than real time (a null device pulls as fast as it can).
+    [Theory]
+    [InlineData(1.0, 48000 + 12000)]
+    [InlineData(0.0, 12000)]
+    [InlineData(3.5, (48000 * 3) + 24000 + 12000)]
+    public void Feeder_DevicePullsAnHourAtOnce_MixGoesNoFurtherThanTheGameClockAndTheLead(double gameSeconds, long expectedFrames)
+    {
+        var runner = HeadlessRunner.Create();
+        using var engine = runner.Engine;
+        var feeder = new AudioStreamFeeder(engine.Audio);
+        var buffer = new float[512 * 2];
+        feeder.PaceTo(gameSeconds);
+
+        for (var i = 0; i < 48000 * 3600 / 512 / 100; i++)
+        {
+            Array.Fill(buffer, float.NaN);
+            feeder.Fill(buffer);
+            Assert.DoesNotContain(buffer, float.IsNaN);
+        }
+
+        Assert.Equal(expectedFrames, feeder.RenderedFrames);
+        feeder.PaceTo(gameSeconds + 1.0);
+        feeder.Fill(buffer);
+        Assert.Equal(expectedFrames + 512, feeder.RenderedFrames);
+    }
+
     [Fact]
     public async Task GameThread_DeviceStalled_NeverBlocksAndWarnsOnce()
     {

@@ -6,9 +6,11 @@ using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Physics;
 using Slowblade.Engine.Rendering;
 using Slowblade.Engine.Templates;
+using Slowblade.Game;
 using Slowblade.Game.Enemies;
 using Slowblade.Game.Knives;
 using Slowblade.Game.Levels;
+using Slowblade.Testing.Physics;
 using Camera = Slowblade.Engine.Rendering.Camera;
 using Color = Slowblade.Engine.Mathematics.Color;
 
@@ -23,11 +25,6 @@ namespace Slowblade.Desktop.Tests.Game;
 public sealed class DecapitationScreenshotTests
 {
     private static readonly string folder = Path.Combine(Path.GetTempPath(), "slowblade-enemy-shots");
-
-    private sealed class PhysicsStepper : Component, IFixedUpdatable
-    {
-        public void FixedUpdate() => Engine.Physics.Step(Engine.Time.DeltaTime);
-    }
 
     private sealed class Thrower : Component, IUpdatable
     {
@@ -57,10 +54,13 @@ public sealed class DecapitationScreenshotTests
     {
         public Enemy? Enemy { get; private set; }
 
+        public GameStatics? Switches { get; private set; }
+
         public void BuildScene(GameEngine engine)
         {
             engine.Assets.ComponentTypes.Register(typeof(Enemy).Assembly);
-            Knife.GlobalHeadshotEnabled = 1;
+            Switches = GameStatics.Of(engine);
+            Switches.headshotEnabled = 1;
             var cameraObject = engine.Scene.CreateObject("Main Camera");
             cameraObject.Tag = Camera.MainCameraTag;
             // Behind the thrower's line: the head is flung about 5 m on along the throw, so the
@@ -97,17 +97,10 @@ public sealed class DecapitationScreenshotTests
         // The head lands about 90 frames after the throw (the hit stop included).
         var options = new HostOptions { Frames = 118, DataDirectory = Path.Combine(folder, "data"), Screenshot = file };
 
-        try
-        {
-            Assert.Equal(ExitCode.Done, DesktopHost.RunInOpenWindow(options, scene));
-        }
-        finally
-        {
-            Knife.GlobalHeadshotEnabled = 0;
-        }
+        Assert.Equal(ExitCode.Done, DesktopHost.RunInOpenWindow(options, scene));
 
         Assert.True(scene.Enemy!.dead);
-        Assert.True(Enemy.LastKillWasHeadshotDecap);
+        Assert.True(scene.Switches!.lastKillWasHeadshotDecap);
         Assert.True(new FileInfo(file).Length > 10_000, "the picture is not blank");
     }
 }

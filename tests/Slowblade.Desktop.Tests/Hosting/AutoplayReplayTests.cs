@@ -7,6 +7,8 @@ namespace Slowblade.Desktop.Tests.Hosting;
 /// Whole autoplay runs of the program in their own window, compared picture by picture over the
 /// second level's throw and its clear (the bot presses near frame 30, the level clears near 70).
 /// </summary>
+// Alone: a real X pointer moved by another test over this run's window would be a press in it.
+[Collection(WindowCloseTests.Name)]
 public sealed class AutoplayReplayTests
 {
     private static readonly int[] shotFrames = [30, 45, 60, 80];

@@ -1,4 +1,5 @@
 using Slowblade.Desktop.Hosting;
+using Slowblade.Desktop.Tests.Rendering;
 
 namespace Slowblade.Desktop.Tests.Hosting;
 
@@ -54,7 +55,7 @@ public sealed class CommandLineTests
     {
         var options = new HostOptions { Headless = true, Frames = 30, DataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-tests") };
 
-        Assert.Equal(ExitCode.Done, DesktopHost.Run(options, scene: null, TextWriter.Null));
+        Assert.Equal(ExitCode.Done, DesktopHost.Run(options, new DemoSceneFactory(), TextWriter.Null));
     }
 
     [Fact]
@@ -68,7 +69,9 @@ public sealed class CommandLineTests
             Assert.Equal(ExitCode.Done, DesktopHost.Run(options, new GameScene(options.Level), TextWriter.Null));
 
             Assert.Contains("levelIndex", File.ReadAllText(Path.Combine(directory, "settings.json")), StringComparison.Ordinal);
-            Assert.Contains("LevelTableName", File.ReadAllText(Path.Combine(directory, "slowblade.log")), StringComparison.Ordinal);
+            var log = File.ReadAllText(Path.Combine(directory, "slowblade.log"));
+            Assert.Contains("A/B: level table", log, StringComparison.Ordinal);
+            Assert.DoesNotContain(" exception ", log, StringComparison.Ordinal);
         }
         finally
         {

@@ -18,7 +18,7 @@ public sealed class ScreenshotTests
                 last = Path.Combine(folder, name, "last.png");
                 options.ScreenshotsAt.Add((7, at));
                 options.Screenshot = last;
-                Assert.Equal(ExitCode.Done, DesktopHost.RunInOpenWindow(options, scene: null));
+                Assert.Equal(ExitCode.Done, DesktopHost.RunInOpenWindow(options, new DemoSceneFactory()));
                 return at;
             }
 

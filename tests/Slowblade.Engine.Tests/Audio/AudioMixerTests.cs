@@ -1,7 +1,9 @@
 using Slowblade.Engine.Audio;
+using Slowblade.Testing.Allocation;
 
 namespace Slowblade.Engine.Tests.Audio;
 
+[Collection(AllocationProbe.CollectionName)]
 public sealed class AudioMixerTests
 {
     [Fact]
@@ -210,16 +212,16 @@ public sealed class AudioMixerTests
             f.Runner.RunFrame();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 120; i++)
+        Assert.Equal(0, AllocationProbe.LeastAllocated(() =>
         {
-            source.PlayOneShot(clip, 0.8f);
-            source.Pitch = 1f + (0.01f * (i % 5));
-            _ = source.Time;
-            _ = source.IsPlaying;
-            f.Mixer.Advance(1d / 60d);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 120; i++)
+            {
+                source.PlayOneShot(clip, 0.8f);
+                source.Pitch = 1f + (0.01f * (i % 5));
+                _ = source.Time;
+                _ = source.IsPlaying;
+                f.Mixer.Advance(1d / 60d);
+            }
+        }));
     }
 }

@@ -103,4 +103,19 @@ public sealed class MathXTests
     [InlineData(3f, 0f, 4f, 0.6f, 0f, 0.8f)]
     public void SafeNormalize_KeepsZeroAtZero(float x, float y, float z, float ex, float ey, float ez)
         => Near(V(ex, ey, ez), MathX.SafeNormalize(V(x, y, z)), 1e-6f);
+
+    [Theory]
+    [InlineData(3f, 5f, 4f, 0.6f, 0f, 0.8f)]
+    [InlineData(0f, -7f, 0f, 0f, 0f, -1f)]
+    [InlineData(0.005f, 2f, 0.005f, 0f, 0f, -1f)]
+    [InlineData(-0.02f, 0f, 0f, -1f, 0f, 0f)]
+    public void FlatDirectionOr_DropsHeight_FallsBackBelowACentimetre(float x, float y, float z, float ex, float ey, float ez)
+        => Near(V(ex, ey, ez), MathX.FlatDirectionOr(V(x, y, z), -Vector3.UnitZ), 1e-6f);
+
+    [Theory]
+    [InlineData(0f, 0.005f, 0f, 1e-4f, 1f, 0f, 0f)]
+    [InlineData(0f, 0.005f, 0f, 1e-8f, 0f, 1f, 0f)]
+    [InlineData(0f, 2f, 0f, 1e-4f, 0f, 1f, 0f)]
+    public void NormalizeOr_FallsBackAtOrBelowTheGivenLength(float x, float y, float z, float minLengthSquared, float ex, float ey, float ez)
+        => Near(V(ex, ey, ez), MathX.NormalizeOr(V(x, y, z), Vector3.UnitX, minLengthSquared), 1e-6f);
 }

@@ -1,9 +1,11 @@
 using System.Numerics;
 using Slowblade.Engine.Core;
 using Slowblade.Engine.Physics;
+using Slowblade.Testing.Allocation;
 
 namespace Slowblade.Engine.Tests.Physics;
 
+[Collection(AllocationProbe.CollectionName)]
 public sealed class BodyTests
 {
     [Fact]

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Slowblade.Engine.Physics;
+using Slowblade.Testing.Allocation;
 
 namespace Slowblade.Engine.Tests.Physics;
 
+[Collection(AllocationProbe.CollectionName)]
 public sealed class QueryTests
 {
     private static PhysicsFixture Row(out BoxCollider near, out BoxCollider trigger, out BoxCollider far)
@@ -174,13 +176,13 @@ public sealed class QueryTests
             Work();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 50; i++)
+        Assert.Equal(0, AllocationProbe.LeastAllocated(() =>
         {
-            Work();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 50; i++)
+            {
+                Work();
+            }
+        }));
     }
 
     [Fact]

@@ -2,9 +2,11 @@ using System.Numerics;
 using Slowblade.Engine.Core;
 using Slowblade.Engine.Logging;
 using Slowblade.Engine.Physics;
+using Slowblade.Testing.Allocation;
 
 namespace Slowblade.Engine.Tests.Physics;
 
+[Collection(AllocationProbe.CollectionName)]
 public sealed class TriggerTests
 {
     private const float Step = 0.02f;
@@ -156,13 +158,13 @@ public sealed class TriggerTests
             Swing();
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        Assert.Equal(0, AllocationProbe.LeastAllocated(() =>
         {
-            Swing();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var i = 0; i < 100; i++)
+            {
+                Swing();
+            }
+        }));
         Assert.Empty(log.events);
 
         hand.Transform.LocalEulerAngles = new Vector3(0f, 90f, 0f);

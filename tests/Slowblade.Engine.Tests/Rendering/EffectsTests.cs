@@ -99,7 +99,7 @@ public sealed class EffectsTests
     [InlineData(1f, 0.1f, 0f)]
     public void ColorAndSizeOverLife_FollowTheirKeys(float t, float size, float alpha)
     {
-        var gradient = new ColorGradient([(0f, Color.White), (1f, Color.Red)], [(0f, 0f), (0.5f, 0.5f), (1f, 0f)]);
+        var gradient = Gradient.FromKeys([new(Color.White, 0f), new(Color.Red, 1f)], [new(0f, 0f), new(0.5f, 0.5f), new(0f, 1f)]);
         var curve = SizeCurve.Linear(1f, 0.1f);
 
         Assert.Equal(alpha, gradient.Evaluate(t).A, 3);

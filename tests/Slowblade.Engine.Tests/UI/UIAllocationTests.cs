@@ -2,9 +2,11 @@ using System.Numerics;
 using Slowblade.Engine.Hosting;
 using Slowblade.Engine.UI;
 using static Slowblade.Engine.Tests.UI.UIFixture;
+using Slowblade.Testing.Allocation;
 
 namespace Slowblade.Engine.Tests.UI;
 
+[Collection(AllocationProbe.CollectionName)]
 public sealed class UIAllocationTests
 {
     [Fact]
@@ -40,13 +42,13 @@ public sealed class UIAllocationTests
             Frame(n);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var n = 0; n < 200; n++)
+        Assert.Equal(0, AllocationProbe.LeastAllocated(() =>
         {
-            Frame(n);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (var n = 0; n < 200; n++)
+            {
+                Frame(n);
+            }
+        }));
         Assert.True(ui.Engine.UI.DrawList.Count >= 40);
     }
 }

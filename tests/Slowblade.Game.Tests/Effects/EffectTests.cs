@@ -21,6 +21,22 @@ public sealed class EffectTests : IDisposable
 
     public void Dispose() => run.Dispose();
 
+    [Theory]
+    [InlineData(EffectMaterials.Shock)]
+    [InlineData(EffectMaterials.SeveredParts)]
+    public void SharedEffectMaterial_EachEngineBuildsItsOwn_OnceAndWithItsShaders(string path)
+    {
+        using var second = new GameRun();
+        var first = EffectMaterials.Get(run.Engine, path);
+        var other = EffectMaterials.Get(second.Engine, path);
+
+        Assert.NotNull(first);
+        Assert.NotNull(other);
+        Assert.NotSame(first, other);
+        Assert.Same(first, EffectMaterials.Get(run.Engine, path));
+        Assert.Same(second.Engine.Rendering.Shaders.Find(other.Shader.Name), other.Shader);
+    }
+
     [Fact]
     public void Burst_ReturnsEveryParticleAfterLifetime_FrozenAtTimeScaleZero_NoNewParticlesWhenWarm()
     {

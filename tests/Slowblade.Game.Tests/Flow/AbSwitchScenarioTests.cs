@@ -29,7 +29,7 @@ public sealed class AbSwitchScenarioTests
         string escape, string hud, string distribution, int escapeMode, int lastEnemyEscape, int headshots, int hudMode, int ownedMask, bool unlocks, int equippedAfter)
     {
         using var run = new GameRun(GameRun.EmptyContentRoot);
-        var game = new GameScene(run, levelCount: 3, enemyDistance: 40f, waves: true);
+        var game = new CodeBuiltGame(run, levelCount: 3, enemyDistance: 40f, waves: true);
         var saved = new SystemService.SaveData(250f, false)
         {
             testGroupAssigned = true,

@@ -12,10 +12,10 @@ public sealed class MainTests
     [Theory]
     [InlineData(false, 0)]
     [InlineData(true, 1)]
-    public void Defeat_SameIndexReloaded_FailCountedOnlyAfterInput(bool touch, int failEvents)
+    public void Defeat_SameIndexReloaded_FailEventAlwaysButAnAttemptOnlyAfterInput(bool touch, int attempts)
     {
         using var run = new GameRun(GameRun.EmptyContentRoot);
-        var game = new GameScene(run);
+        var game = new CodeBuiltGame(run);
         run.Runner.RunFrame();
         var first = game.Main.Level!;
         Assert.Equal("L0", first.Name);
@@ -34,17 +34,52 @@ public sealed class MainTests
         Assert.False(first.IsAlive());
         Assert.Equal("L0", game.Main.Level!.Name);
         Assert.Equal(0, game.Main.UserData!.levelIndex);
-        Assert.Equal(failEvents, DifficultyAdjuster.Instance!.CurrentFailCount);
+        Assert.Equal(attempts, DifficultyAdjuster.Instance!.CurrentFailCount);
         run.Runner.RunFrame();
-        Assert.Equal(failEvents, game.Backend.Count("mv_level_fail"));
+        Assert.Equal(1, game.Backend.Count("mv_level_fail"));
         Assert.Equal(2, game.Backend.Count("level_start"));
+    }
+
+    // Idle defeats, touched defeats and wins in one run: every level started is closed by exactly one end or fail.
+    [Fact]
+    public void ScriptedRun_WinsIdleDefeatsAndRestarts_StartsEqualEndsPlusFails()
+    {
+        using var run = new GameRun(GameRun.EmptyContentRoot);
+        var game = new CodeBuiltGame(run);
+        run.Runner.RunFrame();
+        var plan = new[] { "idle", "touch", "win", "idle", "idle", "win", "touch", "win" };
+        foreach (var step in plan)
+        {
+            var level = game.Main.Level!;
+            var loads = game.Main.LevelLoadCount;
+            if (step == "win")
+            {
+                level.ForceClear();
+            }
+            else if (step == "touch")
+            {
+                game.Press(new Vector2(540f, 500f));
+                run.Runner.RunFrames(3);
+                game.Release();
+            }
+
+            Assert.True(run.Runner.RunUntil(() => game.Main.LevelLoadCount == loads + 1, 60 * 40), step + " ends the level");
+        }
+
+        run.Runner.RunFrame();
+        var starts = game.Backend.Count("level_start");
+        var ends = game.Backend.Count("level_end");
+        var fails = game.Backend.Count("mv_level_fail");
+        Assert.Equal((plan.Length + 1, 3, 5), (starts, ends, fails));
+        Assert.Equal(starts - 1, ends + fails);
+        Assert.Equal(3, game.Main.UserData!.levelIndex);
     }
 
     [Fact]
     public void DebugMoveBack_FromFirstLevel_GoesToLastLevelAndSavesIt()
     {
         using var run = new GameRun(GameRun.EmptyContentRoot);
-        var game = new GameScene(run, levelCount: 3, enemyDistance: 40f);
+        var game = new CodeBuiltGame(run, levelCount: 3, enemyDistance: 40f);
         run.Runner.RunFrame();
 
         game.Service.PrevLevelButtonClicked();
@@ -61,7 +96,7 @@ public sealed class MainTests
     public void WeaponPanel_OpenPausesAndGreys_NextLevelLoadResumes()
     {
         using var run = new GameRun(GameRun.EmptyContentRoot);
-        var game = new GameScene(run, levelCount: 3, enemyDistance: 40f);
+        var game = new CodeBuiltGame(run, levelCount: 3, enemyDistance: 40f);
         run.Runner.RunFrame();
         Slowblade.Game.TimeControl.TimeController.SetNormal();
 
@@ -85,7 +120,7 @@ public sealed class MainTests
     public void WaveClear_SameIndexTwice_UnlocksNextWeaponOnce()
     {
         using var run = new GameRun(GameRun.EmptyContentRoot);
-        var game = new GameScene(run, levelCount: 3, enemyDistance: 40f, waves: true);
+        var game = new CodeBuiltGame(run, levelCount: 3, enemyDistance: 40f, waves: true);
         run.Runner.RunFrame();
         Slowblade.Game.Players.Player.GlobalWeaponDistMode = 2;
 
@@ -103,7 +138,7 @@ public sealed class MainTests
         Assert.Equal(1, game.Backend.Count("mv_weapon_unlock"));
     }
 
-    private static void ClearCurrentLevel(GameRun run, GameScene game)
+    private static void ClearCurrentLevel(GameRun run, CodeBuiltGame game)
     {
         var level = game.Main.Level!;
         var index = game.Main.UserData!.levelIndex;
@@ -117,7 +152,7 @@ public sealed class MainTests
     public void Clear_AdvancesIndexAfterThreeSecondsAndShowsNextLevel()
     {
         using var run = new GameRun(GameRun.EmptyContentRoot);
-        var game = new GameScene(run, levelCount: 3, enemyDistance: 40f);
+        var game = new CodeBuiltGame(run, levelCount: 3, enemyDistance: 40f);
         run.Runner.RunFrame();
         var first = game.Main.Level!;
         first.Enemies[0].ApplyHit(Vector3.Zero, Vector3.UnitZ, 0f, 9999, null);

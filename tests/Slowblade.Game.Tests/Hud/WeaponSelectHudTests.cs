@@ -51,7 +51,7 @@ public sealed class WeaponSelectHudTests
     public void Panel_WithTheSceneController_PausesGreysEquipsOwnedIgnoresLockedAndResumesOnATapElsewhere()
     {
         using var run = new GameRun(GameRun.EmptyContentRoot);
-        var game = new GameScene(run, levelCount: 2, enemyDistance: 40f);
+        var game = new CodeBuiltGame(run, levelCount: 2, enemyDistance: 40f);
         run.Runner.RunFrame();
         Game.TimeControl.TimeController.SetNormal();
         Player.GlobalWeaponDistMode = 2;
@@ -100,7 +100,7 @@ public sealed class WeaponSelectHudTests
     public void Panel_OpenBesideAPunchingEnemy_StopsThePunchClockUntilItCloses()
     {
         using var run = new GameRun(GameRun.EmptyContentRoot);
-        var game = new GameScene(run, levelCount: 2, enemyDistance: 2.7f);
+        var game = new CodeBuiltGame(run, levelCount: 2, enemyDistance: 2.7f);
         run.Runner.RunFrame();
         Game.TimeControl.TimeController.SetNormal();
         Player.GlobalWeaponDistMode = 2;
@@ -159,7 +159,7 @@ public sealed class WeaponSelectHudTests
         Assert.Equal((1, 1, false), (opened, closed, hud.IsExpanded));
     }
 
-    private static void Tap(GameRun run, GameScene game, System.Numerics.Vector2 at)
+    private static void Tap(GameRun run, CodeBuiltGame game, System.Numerics.Vector2 at)
     {
         game.Press(at);
         run.Runner.RunFrame();

@@ -161,6 +161,22 @@ public sealed class KnifeImpactTests : IDisposable
         Assert.InRange(frames, 360, 363);
     }
 
+    [Fact]
+    public void Deflect_SameSeedTwiceInOneProcess_SameTumble_AnotherSeedAnother()
+    {
+        Assert.Equal(DeflectedMotion(7), DeflectedMotion(7));
+        Assert.NotEqual(DeflectedMotion(7), DeflectedMotion(8));
+    }
+
+    private static (Vector3 Velocity, Vector3 Spin) DeflectedMotion(ulong seed)
+    {
+        using var seeded = new GameRun(seed: seed);
+        var knife = LaunchedKnife(seeded, 1);
+        knife.Deflect(Vector3.Zero);
+        var body = knife.GetComponent<Rigidbody>()!;
+        return (body.Velocity, body.AngularVelocity);
+    }
+
     private Collider Build(Target target)
     {
         var scene = run.Engine.Scene;
@@ -215,7 +231,9 @@ public sealed class KnifeImpactTests : IDisposable
         return enemy;
     }
 
-    private Knife LaunchedKnife(int volley, bool boomerang = false)
+    private Knife LaunchedKnife(int volley, bool boomerang = false) => LaunchedKnife(run, volley, boomerang);
+
+    private static Knife LaunchedKnife(GameRun run, int volley, bool boomerang = false)
     {
         var go = run.Engine.Scene.CreateObject("Knife");
         go.Transform.Position = new Vector3(0f, 1f, 0f);

@@ -23,8 +23,9 @@ public sealed class PlayerTests
     [InlineData(6, "Bomb", false, 30, 30)]
     public void EquipWeapon_EachSlot_ItsRowReachesTheSpawnerAndResetsTheGauge(int slot, string? template, bool mirror, int pendingLimit, int budget)
     {
+        using var rig = WithAllWeapons();
         Player.GlobalUnlockedMask = 0x7F;
-        using var rig = WithAllWeapons().Start();
+        rig.Start();
         rig.Frame(true, Centre);
         rig.Frame(true, Centre + new Vector2(0.3f, 0f));
 
@@ -34,7 +35,6 @@ public sealed class PlayerTests
         Assert.Equal(template ?? "Plain", rig.Spawner.ActivePrefab!.Name);
         Assert.Equal((mirror, pendingLimit, slot), (rig.Spawner.MirrorMode, rig.Spawner.EffectiveMaxConcurrentPending, rig.Spawner.CurrentWeaponSlot));
         Assert.Equal((budget, budget, BulletTimeManager.State.Ready), (rig.Gauge.MaxKnives, rig.Gauge.CurrentKnives, rig.Gauge.CurrentState));
-        Player.ResetStatics();
     }
 
     [Theory]
@@ -45,16 +45,15 @@ public sealed class PlayerTests
     [InlineData(0x7F, 12, -1, 0)]
     public void ManualStart_MaskSavedSlotAndOverride_ChoosesTheStartWeapon(int mask, int saved, int debugOverride, int expected)
     {
+        using var rig = WithAllWeapons();
         Player.GlobalUnlockedMask = mask;
         Player.GlobalEquippedWeapon = saved;
-        using var rig = WithAllWeapons();
         rig.Player.debugWeaponOverride = debugOverride;
         rig.Start();
 
         Assert.Equal(expected, rig.Player.CurrentWeaponIndex);
         rig.Player.EquipWeapon(9);
         Assert.Equal(expected, rig.Player.CurrentWeaponIndex);
-        Player.ResetStatics();
     }
 
     [Fact]
@@ -86,8 +85,9 @@ public sealed class PlayerTests
     [Fact]
     public void WeaponChange_DuringBulletTime_RestoresNormalTimeWithoutLaunching()
     {
+        using var rig = WithAllWeapons();
         Player.GlobalUnlockedMask = 0x7F;
-        using var rig = WithAllWeapons().Start();
+        rig.Start();
         var launches = 0;
         rig.Spawner.OnKnivesLaunched += _ => launches++;
         rig.Frame(true, Centre);
@@ -99,7 +99,6 @@ public sealed class PlayerTests
         Assert.Equal(1f, rig.Run.Engine.Time.TimeScale);
         Assert.Equal(0.02f, rig.Run.Engine.Time.FixedDeltaTime, 5);
         Assert.Equal(0, launches);
-        Player.ResetStatics();
     }
 
     [Theory]
@@ -109,9 +108,10 @@ public sealed class PlayerTests
     [InlineData(180f, true)]
     public void AutoFace_EnemyCentre_TurnsOnlyOnceOutsideTheCentreBoxUntilInsideTheStopBoxAtMost45DegreesPerSecond(float bearing, bool turns)
     {
-        Player.GlobalAutoFaceMode = 1;
         var radians = bearing * MathF.PI / 180f;
-        using var rig = new KnifeRig(null, new Vector3(MathF.Sin(radians) * 12f, 1.6f, MathF.Cos(radians) * 12f)).Start();
+        using var rig = new KnifeRig(null, new Vector3(MathF.Sin(radians) * 12f, 1.6f, MathF.Cos(radians) * 12f));
+        Player.GlobalAutoFaceMode = 1;
+        rig.Start();
         var previous = 0f;
         var largestStep = 0f;
         for (var i = 0; i < 60 * 12; i++)
@@ -133,8 +133,6 @@ public sealed class PlayerTests
         {
             Assert.Equal(0f, rig.Player.AutoFaceYaw);
         }
-
-        Player.ResetStatics();
     }
 
     [Fact]

@@ -52,14 +52,8 @@ public sealed class FirstLevelScenarioTests : IDisposable
 
     private (bool Defeated, int LoadCount, int LevelIndex, List<string> Errors) Play(int frames)
     {
-        var sink = new MemoryLogSink();
-        using var engine = new GameEngine(new ManualClock(), new Logger(sink));
-        using var bind = EngineRuntime.Bind(engine);
-        engine.Application.DataDirectory = dataDirectory;
-        GameStatics.ResetAll();
-        var main = GameStartup.BuildScene(engine);
-        Assert.NotNull(main);
-        var runner = new HeadlessRunner(engine);
+        using var scenario = new ContentScenario(dataDirectory: dataDirectory);
+        var (sink, main, runner) = (scenario.Log, scenario.Main, scenario.Runner);
         Level? firstLevel = null;
         var defeated = false;
         for (var i = 0; i < frames; i++)

@@ -66,12 +66,8 @@ public sealed class FirstWorldScenarioTests : IDisposable
     [Fact]
     public void ForceClear_TenLevels_IndexAdvancesThroughTheTableAndWrapsWithResolverColours()
     {
-        using var engine = new GameEngine(new ManualClock(), new Logger(new MemoryLogSink()));
-        using var bind = EngineRuntime.Bind(engine);
-        engine.Application.DataDirectory = dataDirectory;
-        GameStatics.ResetAll();
-        var main = GameStartup.BuildScene(engine, 0)!;
-        var runner = new HeadlessRunner(engine);
+        using var scenario = new ContentScenario(0, dataDirectory: dataDirectory);
+        var (main, runner) = (scenario.Main, scenario.Runner);
         runner.RunFrames(2);
         var seen = new List<(int Index, string Name, Color Grid)>();
         for (var cleared = 0; cleared < 10; cleared++)

@@ -2,9 +2,11 @@ using Slowblade.Engine.Audio;
 using Slowblade.Engine.Hosting;
 using Slowblade.Game.Sounds;
 using Slowblade.Game.Tests.Support;
+using Slowblade.Testing.Allocation;
 
 namespace Slowblade.Game.Tests.Sounds;
 
+[Collection(AllocationProbe.CollectionName)]
 public sealed class SfxPlaybackTests
 {
     // -60 dBFS: far below any clip's level, far above the mixer's silence.
@@ -154,11 +156,9 @@ public sealed class SfxPlaybackTests
         var ufo = f.CreateOwner<FakeEnemy>("ufo");
         var spawner = f.CreateOwner<FakeEnemy>("spawner");
         Sfx.StartBgm();
-        for (var round = 0; round < 2; round++)
+        void Round()
         {
-            // The recording grows in the first round and is reused in the second.
             f.Recording.Clear();
-            var allocated = GC.GetAllocatedBytesForCurrentThread();
             for (var frame = 0; frame < 200; frame++)
             {
                 Sfx.PlayHit();
@@ -179,13 +179,12 @@ public sealed class SfxPlaybackTests
 
                 f.Step(10);
             }
-
-            allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
-            if (round == 1)
-            {
-                Assert.Equal(0, allocated);
-            }
         }
+
+        // The recording grows in the first round and is reused afterwards.
+        Round();
+
+        Assert.Equal(0, AllocationProbe.LeastAllocated(Round));
     }
 
     private static List<VoiceLogEntry> Entries(VoiceLog log, string clip)

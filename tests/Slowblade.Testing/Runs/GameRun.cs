@@ -1,24 +1,24 @@
-using Morvo.HyperCasual;
 using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Logging;
+using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Storage;
 using Slowblade.Engine.Time;
 using Slowblade.Game.Levels;
 using Slowblade.Game.Settings;
 
-namespace Slowblade.Game.Tests.Support;
+namespace Slowblade.Testing.Runs;
 
 /// <summary>
 /// A headless engine bound as the ambient runtime for one test, with its log recorded and the
 /// game's JSON data assets readable.
 /// </summary>
-internal sealed class GameRun : IDisposable
+public sealed class GameRun : IDisposable
 {
     private readonly EngineRuntime.Scope scope;
 
-    public GameRun(string? contentRoot = null, double frameTime = HeadlessRunner.DefaultFrameTime)
+    public GameRun(string? contentRoot = null, double frameTime = HeadlessRunner.DefaultFrameTime, ulong seed = RandomStreams.DefaultSeed)
     {
-        Engine = new GameEngine(new ManualClock(), new Logger(LogSink), contentRoot);
+        Engine = new GameEngine(new ManualClock(), new Logger(LogSink), contentRoot, seed);
         Runner = new HeadlessRunner(Engine, frameTime);
         scope = EngineRuntime.Bind(Engine);
         RegisterJson<LevelTable>();

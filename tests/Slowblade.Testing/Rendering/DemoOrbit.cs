@@ -1,10 +1,10 @@
 using System.Numerics;
 using Slowblade.Engine.Core;
 
-namespace Slowblade.Desktop.Hosting;
+namespace Slowblade.Testing.Rendering;
 
 /// <summary>Moves its object round a circle in the x–z plane (the demo scene's trail carriers).</summary>
-internal sealed class DemoOrbit : Component, IUpdatable
+public sealed class DemoOrbit : Component, IUpdatable
 {
     public Vector3 centre;
     public float radius = 1f;

@@ -7,15 +7,16 @@ using Color = Slowblade.Engine.Mathematics.Color;
 using Material = Slowblade.Engine.Rendering.Material;
 using Shader = Slowblade.Engine.Rendering.Shader;
 
-namespace Slowblade.Desktop.Hosting;
+namespace Slowblade.Testing.Rendering;
 
 /// <summary>
-/// The scene a run shows until the game supplies its own: a neon grid floor, lit and rim-lit
-/// meshes, an HDR emissive sphere with sparks, two trails circling it and a title in the world.
+/// A scene of everything the renderer draws, for window tests and benchmarks: a neon grid floor,
+/// lit and rim-lit meshes, an HDR emissive sphere with sparks, two trails circling it and a title
+/// in the world.
 /// </summary>
-internal sealed class DemoScene : ISceneFactory
+public static class DemoScene
 {
-    public void BuildScene(GameEngine engine)
+    public static void Build(GameEngine engine)
     {
         var scene = engine.Scene;
         var shaders = engine.Rendering.Shaders;
@@ -77,7 +78,7 @@ internal sealed class DemoScene : ISceneFactory
         sparks.shapeRadius = 0.45f;
         sparks.maxParticles = 256;
         sparks.randomSeed = 7;
-        sparks.colorOverLifetime = new ColorGradient([(0f, Color.White), (1f, new Color(1f, 0.3f, 0.1f))], [(0f, 1f), (0.7f, 1f), (1f, 0f)]);
+        sparks.colorOverLifetime = Gradient.FromKeys([new(Color.White, 0f), new(new Color(1f, 0.3f, 0.1f), 1f)], [new(1f, 0f), new(1f, 0.7f), new(0f, 1f)]);
         sparks.sizeOverLifetime = SizeCurve.Linear(1f, 0.2f);
 
         AddTrail(engine, new Color(0.3f, 2.2f, 3f), 0f);

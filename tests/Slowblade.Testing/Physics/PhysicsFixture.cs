@@ -4,10 +4,10 @@ using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Logging;
 using Slowblade.Engine.Physics;
 
-namespace Slowblade.Engine.Tests.Physics;
+namespace Slowblade.Testing.Physics;
 
 /// <summary>A headless engine with helpers that build physics scenes in a line or two.</summary>
-internal sealed class PhysicsFixture : IDisposable
+public sealed class PhysicsFixture : IDisposable
 {
     public PhysicsFixture()
     {

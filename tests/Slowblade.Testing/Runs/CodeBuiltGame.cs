@@ -5,25 +5,27 @@ using Slowblade.Engine.Core;
 using Slowblade.Engine.Input;
 using Slowblade.Engine.Templates;
 using Slowblade.Game.Enemies;
+using Slowblade.Game;
 using Slowblade.Game.Flow;
 using Slowblade.Game.Levels;
 using Slowblade.Game.Players;
 using Slowblade.Game.Settings;
 using Slowblade.Game.TimeControl;
+using Slowblade.Testing.Reporting;
 
-namespace Slowblade.Game.Tests.Support;
+namespace Slowblade.Testing.Runs;
 
 /// <summary>
 /// The game's scene built in code over a table of levelCount small levels
 /// ("Levels/L0"…): each a player at the origin and one enemy enemyDistance
 /// units ahead, with a wave controller when waves. Pointers are fed into the engine's input like the host's pump does.
 /// </summary>
-internal sealed class GameScene
+public sealed class CodeBuiltGame
 {
     private bool pointerDown;
     private Vector2 pointerPosition;
 
-    public GameScene(GameRun run, int levelCount = 3, float enemyDistance = 2.7f, bool waves = false)
+    public CodeBuiltGame(GameRun run, int levelCount = 3, float enemyDistance = 2.7f, bool waves = false)
     {
         Run = run;
         GameStatics.ResetAll();
@@ -76,7 +78,7 @@ internal sealed class GameScene
 
     public void Release() => pointerDown = false;
 
-    private sealed class Pump(GameScene scene) : Engine.Hosting.IFrameSystem
+    private sealed class Pump(CodeBuiltGame scene) : Engine.Hosting.IFrameSystem
     {
         private bool wasDown;
 

@@ -8,17 +8,17 @@ using Slowblade.Game.Enemies;
 using Slowblade.Game.Knives;
 using Slowblade.Game.Levels;
 using Slowblade.Game.Players;
-using Slowblade.Game.Tests.Support;
 using Slowblade.Game.TimeControl;
+using Slowblade.Testing.Runs;
 
-namespace Slowblade.Game.Tests.Knives;
+namespace Slowblade.Testing.Knives;
 
 /// <summary>
 /// A level with a player rig on the origin: a camera at eye height 1.6 looking along +z under the
 /// rig, the gauge, the spawner with a plain knife template, and enemies where the test puts them.
 /// Each frame a driver calls the player the way the level does.
 /// </summary>
-internal sealed class KnifeRig : IDisposable
+public sealed class KnifeRig : IDisposable
 {
     public KnifeRig(string? contentRoot = null, params Vector3[] enemyPositions)
         : this(HeadlessRunner.DefaultFrameTime, contentRoot, enemyPositions)

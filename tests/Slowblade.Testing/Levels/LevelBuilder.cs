@@ -7,11 +7,12 @@ using Slowblade.Game.Levels;
 using Slowblade.Game.Players;
 using Slowblade.Game.TimeControl;
 using Slowblade.Game.Waves;
+using Slowblade.Testing.Runs;
 
-namespace Slowblade.Game.Tests.Support;
+namespace Slowblade.Testing.Levels;
 
 /// <summary>The calls a level makes on its parts, in order, as "Part.Operation" lines.</summary>
-internal sealed class CallRecorder
+public sealed class CallRecorder
 {
     public List<string> Calls { get; } = new();
 
@@ -30,12 +31,12 @@ internal sealed class CallRecorder
     }
 }
 
-internal interface IRecording
+public interface IRecording
 {
     CallRecorder? Recorder { get; set; }
 }
 
-internal sealed class RecordingPlayer : Player, IRecording
+public sealed class RecordingPlayer : Player, IRecording
 {
     public CallRecorder? Recorder { get; set; }
 
@@ -46,7 +47,7 @@ internal sealed class RecordingPlayer : Player, IRecording
     }
 }
 
-internal sealed class RecordingEnemy : Enemy, IRecording
+public sealed class RecordingEnemy : Enemy, IRecording
 {
     public CallRecorder? Recorder { get; set; }
 
@@ -71,28 +72,28 @@ internal sealed class RecordingEnemy : Enemy, IRecording
     }
 }
 
-internal sealed class RecordingGridWave : GridWaveController, IRecording
+public sealed class RecordingGridWave : GridWaveController, IRecording
 {
     public CallRecorder? Recorder { get; set; }
 
     public override void ManualUpdate(float deltaTime) => Recorder?.Add("GridWave.ManualUpdate");
 }
 
-internal sealed class RecordingWorldColor : GridWorldColor, IRecording
+public sealed class RecordingWorldColor : GridWorldColor, IRecording
 {
     public CallRecorder? Recorder { get; set; }
 
     public override void ManualUpdate(float deltaTime) => Recorder?.Add("GridWorldColor.ManualUpdate");
 }
 
-internal sealed class RecordingIntroFader : LevelIntroFader, IRecording
+public sealed class RecordingIntroFader : LevelIntroFader, IRecording
 {
     public CallRecorder? Recorder { get; set; }
 
     public override void ManualUpdate() => Recorder?.Add("IntroFader.ManualUpdate");
 }
 
-internal sealed class RecordingKillCam : KillCam, IRecording
+public sealed class RecordingKillCam : KillCam, IRecording
 {
     public CallRecorder? Recorder { get; set; }
 
@@ -103,7 +104,7 @@ internal sealed class RecordingKillCam : KillCam, IRecording
     public override void ManualUpdate(float deltaTime) => Recorder?.Add("KillCam.ManualUpdate");
 }
 
-internal sealed class RecordingWaveController : WaveController, IRecording
+public sealed class RecordingWaveController : WaveController, IRecording
 {
     public CallRecorder? Recorder { get; set; }
 
@@ -115,7 +116,7 @@ internal sealed class RecordingWaveController : WaveController, IRecording
 }
 
 /// <summary>Drives a level the way the scene controller does, each physics step and each frame.</summary>
-internal sealed class LevelDriver : Component, IFixedUpdatable, IUpdatable
+public sealed class LevelDriver : Component, IFixedUpdatable, IUpdatable
 {
     public Level? level;
     public bool pointerDown;
@@ -127,7 +128,7 @@ internal sealed class LevelDriver : Component, IFixedUpdatable, IUpdatable
 }
 
 /// <summary>Builds levels in code: a root with <see cref="Level"/>, a player at the origin and enemies.</summary>
-internal static class LevelBuilder
+public static class LevelBuilder
 {
     public static Level Build(GameRun run, Action<GameObject>? addParts = null, params (string Name, Vector3 Position)[] enemies)
         => Build<Player>(run, addParts, enemies);

@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Text;
 using Morvo.HyperCasual.Reporting;
 
-namespace Morvo.HyperCasual.Tests.Support;
+namespace Slowblade.Testing.Reporting;
 
 /// <summary>An analytics back end that records what reaches it as "name k=v k=v" lines and can be told to fail.</summary>
-internal sealed class RecordingBackend : IAnalyticsBackend
+public sealed class RecordingBackend : IAnalyticsBackend
 {
     public List<string> Events { get; } = new();
     public List<(string Key, string Value)> UserProperties { get; } = new();
@@ -40,6 +40,9 @@ internal sealed class RecordingBackend : IAnalyticsBackend
     }
 
     public void SetUserProperty(string key, string value) => UserProperties.Add((key, value));
+
+    /// <summary>Events called <paramref name="name"/>, whatever their parameters.</summary>
+    public int Count(string name) => Named(name).Length;
 
     public string[] Named(string prefix) => Events.FindAll(e => e == prefix || e.StartsWith(prefix + " ", StringComparison.Ordinal)).ToArray();
 }
