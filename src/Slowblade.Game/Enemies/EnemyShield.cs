@@ -76,7 +76,6 @@ public class EnemyShield : Enemy
     public int brokenVolleyId;
 
     private bool wasInBulletTime;
-    private RandomSource? breakRandom;
 
     public bool IsBlocking => !shieldBroken && phase != Phase.Walk;
 
@@ -352,7 +351,7 @@ public class EnemyShield : Enemy
         body.IsKinematic = false;
         body.UseGravity = true;
         body.collisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
-        var random = breakRandom ??= new RandomSource(0x5A1E1DUL ^ (ulong)(uint)InstanceId);
+        var random = Engine.Random.Stream(EffectRandomConcern);
         var impulse = (Vector3.UnitY * shieldBreakUpBoost) - (Transform.Forward * shieldBreakImpulse)
             + (Vector3.UnitX * random.Range(-1f, 1f) * shieldBreakImpulse * 0.2f);
         body.AddForce(impulse, ForceMode.Impulse);
