@@ -1,5 +1,6 @@
 using Slowblade.Engine.Core;
 using Slowblade.Engine.Hosting;
+using Slowblade.Game.Enemies;
 using Slowblade.Game.Flow;
 using Slowblade.Game.Levels;
 
@@ -76,12 +77,17 @@ public sealed class LevelEndWatch : IFrameSystem
         var enemies = ended.Enemies;
         var dead = 0;
         var knifeKills = 0;
+        var selfDestructDeaths = 0;
         for (var i = 0; i < enemies.Count; i++)
         {
             if (enemies[i].IsAlive() && enemies[i].dead)
             {
                 dead++;
                 knifeKills += enemies[i].KilledByVolleyId >= 1 ? 1 : 0;
+                if (enemies[i] is EnemyBomber { SelfDestructed: true } bomber)
+                {
+                    selfDestructDeaths += 1 + bomber.BlastKills;
+                }
             }
         }
 
@@ -96,6 +102,7 @@ public sealed class LevelEndWatch : IFrameSystem
             throws,
             engine.Time.RealTimeSinceStartup - startTime,
             engine.Time.FrameCount - startFrame,
-            ended.Cleared);
+            ended.Cleared,
+            selfDestructDeaths);
     }
 }

@@ -141,9 +141,10 @@ public static class LevelVerifier
             return "waiting cleared the level";
         }
 
-        if (w.Dead > 0)
+        // A bomber that reaches the player blows itself up and whoever stands near: its own rule, no throw needed.
+        if (w.Dead > w.SelfDestructDeaths)
         {
-            return w.Dead.ToString(CultureInfo.InvariantCulture) + " enemies died with nobody throwing";
+            return (w.Dead - w.SelfDestructDeaths).ToString(CultureInfo.InvariantCulture) + " enemies died with nobody throwing";
         }
 
         return waitProblem is null ? null : "the waiting run logged an error: " + waitProblem;

@@ -85,6 +85,12 @@ public class EnemyBomber : Enemy
 
     public bool AlertActive => alertActive;
 
+    /// <summary>Its blast went off with the power to kill the player: it reached the player, or such a blast set it off; no knife had a part.</summary>
+    public bool SelfDestructed => exploded && damagePlayerOnExplode && KilledByVolleyId < 1;
+
+    /// <summary>Enemies other than bombers this bomber's blast killed.</summary>
+    public int BlastKills { get; private set; }
+
     /// <summary>The blast's centre: the bomb, or 1.6 above the feet without one.</summary>
     public Vector3 ExplosionPoint => bombSphereGo.IsAlive() && bombSphereGo.ActiveSelf ? bombSphereGo.Transform.Position : Transform.Position + new Vector3(0f, 1.6f, 0f);
 
@@ -234,7 +240,10 @@ public class EnemyBomber : Enemy
             {
                 var lethal = explosionDamage >= other.hp;
                 var direction = lethal ? ComputeKnockbackDir(other.Transform.Position, worldPos, playerPos) : Vector3.UnitZ;
-                other.ApplyHit(worldPos, direction, explosionForce, explosionDamage, null);
+                if (other.ApplyHit(worldPos, direction, explosionForce, explosionDamage, null))
+                {
+                    BlastKills++;
+                }
             }
 
             // A blast kill belongs to whatever set the bomber off.
