@@ -12,7 +12,7 @@ namespace Slowblade.Game.Effects;
 /// </summary>
 public sealed class BomberExplosionFx : Component, IUpdatable
 {
-    public const string ShaderName = "Particles/Additive";
+    public const string SparkShaderName = "Particles/Additive";
 
     public float duration = 0.4f;
     public float startSize = 0.4f;
@@ -27,6 +27,7 @@ public sealed class BomberExplosionFx : Component, IUpdatable
     private readonly MaterialPropertyBlock block = new();
     private MeshRenderer? sphere;
     private Material? material;
+    private Material? sparkMaterial;
     private float age;
 
     /// <summary>The fireball ends at <paramref name="diameter"/>; sparks follow when <paramref name="sparkCount"/> is above 0.</summary>
@@ -76,7 +77,7 @@ public sealed class BomberExplosionFx : Component, IUpdatable
 
     protected override void Awake()
     {
-        var shader = Engine.Rendering.Shaders.Find(ShaderName, TeleportFx.ShaderName);
+        var shader = Engine.Rendering.Shaders.Find(TeleportFx.ShaderName, TeleportFx.FallbackShaderName);
         var go = Engine.Scene.CreateObject("Fireball", Transform);
         go.Transform.LocalScale = new Vector3(startSize);
         sphere = go.AddComponent<MeshRenderer>();
@@ -90,7 +91,11 @@ public sealed class BomberExplosionFx : Component, IUpdatable
         }
     }
 
-    protected override void OnDestroy() => material?.Destroy();
+    protected override void OnDestroy()
+    {
+        material?.Destroy();
+        sparkMaterial?.Destroy();
+    }
 
     private void AddSparks(int count)
     {
@@ -112,9 +117,10 @@ public sealed class BomberExplosionFx : Component, IUpdatable
         sparks.colorOverLifetime = Gradient.FromKeys(
             [new GradientColorKey(new Color(3.5f, 1.4f, 0.35f, 1f), 0f), new GradientColorKey(new Color(2.5f, 0.5f, 0.08f, 1f), 0.5f), new GradientColorKey(new Color(0.3f, 0.05f, 0f, 1f), 1f)],
             [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 0.55f), new GradientAlphaKey(0f, 1f)]);
-        if (material is not null)
+        if (Engine.Rendering.Shaders.Find(SparkShaderName, TeleportFx.FallbackShaderName) is { } shader)
         {
-            sparks.SharedMaterial = material;
+            sparkMaterial = new Material(shader, "BomberExplosionSparks");
+            sparks.SharedMaterial = sparkMaterial;
         }
 
         sparks.Play();

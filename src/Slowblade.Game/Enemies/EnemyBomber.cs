@@ -318,7 +318,7 @@ public class EnemyBomber : Enemy
         bombSparkPs.colorOverLifetime = Gradient.FromKeys(
             [new GradientColorKey(bombSparkColor, 0f), new GradientColorKey(new Color(2f, 0.6f, 0.1f, 1f), 0.5f), new GradientColorKey(new Color(0.4f, 0.05f, 0f, 1f), 1f)],
             [new GradientAlphaKey(1f, 0f), new GradientAlphaKey(1f, 0.6f), new GradientAlphaKey(0f, 1f)]);
-        var sparkShader = Engine.Rendering.Shaders.Find(BomberExplosionFx.ShaderName, TeleportFx.ShaderName);
+        var sparkShader = Engine.Rendering.Shaders.Find(BomberExplosionFx.SparkShaderName, TeleportFx.FallbackShaderName);
         if (sparkShader is not null)
         {
             var sparkMaterial = new Material(sparkShader, "BombSpark") { Color = bombSparkColor };
