@@ -41,6 +41,20 @@ public sealed class InputState
         FocusLost = false;
     }
 
+    /// <summary>
+    /// For a writer after the host's pump (a script, the bot): begins the frame when nothing has
+    /// since this writer's last frame — a headless run has no pump — and records the frame seen.
+    /// </summary>
+    public void BeginFrameUnlessBegun(ref long seenGeneration)
+    {
+        if (Generation == seenGeneration)
+        {
+            BeginFrame();
+        }
+
+        seenGeneration = Generation;
+    }
+
     public void AddPointer(in PointerState pointer) => pointers.Add(pointer);
 
     public void SetKey(Key key, bool down) => keysDown[(int)key] = down;

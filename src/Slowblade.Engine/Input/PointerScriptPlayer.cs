@@ -46,13 +46,7 @@ public sealed class PointerScriptPlayer : IFrameSystem
     {
         var input = engine.Input;
 
-        // Headless runs have no pump: begin the frame's readings here unless the host already did.
-        if (input.Generation == seenGeneration)
-        {
-            input.BeginFrame();
-        }
-
-        seenGeneration = input.Generation;
+        input.BeginFrameUnlessBegun(ref seenGeneration);
 
         var frame = engine.Time.FrameCount + 1;
         var began = false;

@@ -121,13 +121,7 @@ public sealed class Autoplayer : IFrameSystem
     {
         var input = engine.Input;
 
-        // Headless runs have no pump: begin the frame's readings here unless the host already did.
-        if (input.Generation == seenGeneration)
-        {
-            input.BeginFrame();
-        }
-
-        seenGeneration = input.Generation;
+        input.BeginFrameUnlessBegun(ref seenGeneration);
         framesSeen++;
         FollowLevel(input);
         if (DeviceInUse(input))
