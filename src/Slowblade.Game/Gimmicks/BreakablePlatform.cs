@@ -6,6 +6,7 @@ using Slowblade.Engine.Rendering;
 using Slowblade.Game.Cameras;
 using Slowblade.Game.Effects;
 using Slowblade.Game.Knives;
+using Slowblade.Game.Levels;
 using Slowblade.Game.Sounds;
 
 namespace Slowblade.Game.Gimmicks;
@@ -26,6 +27,10 @@ public class BreakablePlatform : Component, ITriggerHandler
     public float hitBurstLifetime = 0.4f;
     public float hitBurstSize = 0.12f;
     public float breakTorque = 2.5f;
+
+    /// <summary>How far below the plank an enemy that stood on it has fallen when the fall kills it.</summary>
+    public float fallDeathDepth = 3f;
+    public float fallSinkSpeed = 6f;
     public Material? neonMaterial;
     public Renderer[]? extraNeonRenderers;
 
@@ -167,6 +172,7 @@ public class BreakablePlatform : Component, ITriggerHandler
             child.SetParent(fragments[nearest], worldPositionStays: true);
         }
 
+        DropStandingEnemies();
         GameObject.SetActive(false);
         if (Sfx.HasInstance)
         {
@@ -174,6 +180,34 @@ public class BreakablePlatform : Component, ITriggerHandler
         }
 
         CameraShake.Shake(1.2f);
+    }
+
+    // Enemies are not children of what they stand on: those over the plank's top fall to their death.
+    private void DropStandingEnemies()
+    {
+        var level = GetComponentInParent<Level>(includeInactive: true);
+        if (level is null)
+        {
+            return;
+        }
+
+        var top = WalkableSurfaceY();
+        var enemies = level.Enemies;
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            var enemy = enemies[i];
+            if (!enemy.IsAlive() || enemy.dead || !enemy.GameObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var position = enemy.Transform.Position;
+            var local = Transform.InverseTransformPoint(position);
+            if (MathF.Abs(local.X) <= 0.5f && MathF.Abs(local.Z) <= 0.5f && MathF.Abs(position.Y - top) <= 0.5f)
+            {
+                enemy.BeginPitFall(top - fallDeathDepth, fallSinkSpeed, 0f);
+            }
+        }
     }
 
     protected override void Awake()

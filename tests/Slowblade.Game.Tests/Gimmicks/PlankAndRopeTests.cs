@@ -110,9 +110,40 @@ public sealed class PlankAndRopeTests : IDisposable
         Assert.True(rope.Transform.LocalScale.Y < afterFirst);
     }
 
-    private BreakablePlatform Plank()
+    [Fact]
+    public void Break_EnemiesStandingOnThePlankFall_ThoseBesideItDoNot()
     {
-        var go = run.Engine.Scene.CreateObject("Plank", run.Engine.Scene.CreateObject("Stage").Transform);
+        var stage = run.Engine.Scene.CreateObject("Stage");
+        var level = stage.AddComponent<Slowblade.Game.Levels.Level>();
+        var plank = Plank(stage.Transform);
+        var on = Walker(stage.Transform, new Vector3(0.3f, 1.575f, 6f));
+        var beside = Walker(stage.Transform, new Vector3(1.5f, 0f, 6f));
+        level.ManualStart(null);
+
+        plank.Break();
+        for (var i = 0; i < 40; i++)
+        {
+            on.ManualFixedUpdate(Vector3.Zero, 0f, 0.02f);
+        }
+
+        Assert.True(on.IsPitFalling);
+        Assert.True(on.dead);
+        Assert.False(beside.IsPitFalling);
+    }
+
+    private Slowblade.Game.Enemies.Enemy Walker(Transform parent, Vector3 position)
+    {
+        var go = run.Engine.Scene.CreateObject("Walker", parent);
+        go.Transform.Position = position;
+        var enemy = go.AddComponent<Slowblade.Game.Enemies.Enemy>();
+        enemy.snapToGround = false;
+        enemy.clampToView = false;
+        return enemy;
+    }
+
+    private BreakablePlatform Plank(Transform? stage = null)
+    {
+        var go = run.Engine.Scene.CreateObject("Plank", stage ?? run.Engine.Scene.CreateObject("Stage").Transform);
         go.Transform.Position = new Vector3(0f, 1.5f, 5f);
         go.Transform.LocalScale = new Vector3(1.2f, 0.15f, 3f);
         go.AddComponent<BoxCollider>();
