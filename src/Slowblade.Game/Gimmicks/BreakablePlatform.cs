@@ -112,14 +112,18 @@ public class BreakablePlatform : Component, ITriggerHandler
         ApplyDamageTint();
         if (hits >= maxHits)
         {
-            Break();
+            Break(knife.VolleyId);
         }
 
         return true;
     }
 
-    /// <summary>Falls apart into three pieces, once; what is stuck in or rests in the plank goes with the nearest.</summary>
-    public void Break()
+    /// <summary>
+    /// Falls apart into three pieces, once; what is stuck in or rests in the plank goes with the
+    /// nearest, and enemies standing on it fall to their death, counted to <paramref name="volleyId"/>
+    /// when a knife's volley broke it.
+    /// </summary>
+    public void Break(int volleyId = -1)
     {
         if (IsBroken)
         {
@@ -172,7 +176,7 @@ public class BreakablePlatform : Component, ITriggerHandler
             child.SetParent(fragments[nearest], worldPositionStays: true);
         }
 
-        DropStandingEnemies();
+        DropStandingEnemies(volleyId);
         GameObject.SetActive(false);
         if (Sfx.HasInstance)
         {
@@ -183,7 +187,7 @@ public class BreakablePlatform : Component, ITriggerHandler
     }
 
     // Enemies are not children of what they stand on: those over the plank's top fall to their death.
-    private void DropStandingEnemies()
+    private void DropStandingEnemies(int volleyId)
     {
         var level = GetComponentInParent<Level>(includeInactive: true);
         if (level is null)
@@ -205,7 +209,7 @@ public class BreakablePlatform : Component, ITriggerHandler
             var local = Transform.InverseTransformPoint(position);
             if (MathF.Abs(local.X) <= 0.5f && MathF.Abs(local.Z) <= 0.5f && MathF.Abs(position.Y - top) <= 0.5f)
             {
-                enemy.BeginPitFall(top - fallDeathDepth, fallSinkSpeed, 0f);
+                enemy.BeginPitFall(top - fallDeathDepth, fallSinkSpeed, 0f, volleyId);
             }
         }
     }

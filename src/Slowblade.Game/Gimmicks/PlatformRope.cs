@@ -52,7 +52,7 @@ public class PlatformRope : Component, ITriggerHandler
         if (!cut)
         {
             cut = true;
-            platform?.Break();
+            platform?.Break(knife.VolleyId);
         }
 
         return true;

@@ -111,7 +111,7 @@ public sealed class PlankAndRopeTests : IDisposable
     }
 
     [Fact]
-    public void Break_EnemiesStandingOnThePlankFall_ThoseBesideItDoNot()
+    public void Break_EnemiesStandingOnThePlankFallToTheVolleyThatBrokeIt_ThoseBesideItDoNot()
     {
         var stage = run.Engine.Scene.CreateObject("Stage");
         var level = stage.AddComponent<Slowblade.Game.Levels.Level>();
@@ -120,7 +120,7 @@ public sealed class PlankAndRopeTests : IDisposable
         var beside = Walker(stage.Transform, new Vector3(1.5f, 0f, 6f));
         level.ManualStart(null);
 
-        plank.Break();
+        plank.Break(volleyId: 5);
         for (var i = 0; i < 40; i++)
         {
             on.ManualFixedUpdate(Vector3.Zero, 0f, 0.02f);
@@ -128,6 +128,7 @@ public sealed class PlankAndRopeTests : IDisposable
 
         Assert.True(on.IsPitFalling);
         Assert.True(on.dead);
+        Assert.Equal(5, on.KilledByVolleyId);
         Assert.False(beside.IsPitFalling);
     }
 
