@@ -37,8 +37,14 @@ public sealed partial class SystemService
         if (!AdPlaying)
         {
             CountPlayTime(dt);
+            var before = levelTime;
             levelTime += dt;
             levelFrames++;
+            if (before < resolutionSettings.resolutionUpdateTimeThreshold && levelTime >= resolutionSettings.resolutionUpdateTimeThreshold)
+            {
+                TryChangeResolution(AverageFrameTime() * 1000f, downOnly: true);
+            }
+
             interstitialTimer += dt;
             levelSpikePowKSum += spike;
         }
@@ -53,6 +59,8 @@ public sealed partial class SystemService
         {
             noConnectionWindow.ManualUpdate(dt);
         }
+
+        UpdateDebug(frameTime);
 
         if (!attributionSent && attribution?.Attribution is { } known)
         {

@@ -15,6 +15,11 @@ public sealed partial class SystemService
     /// </summary>
     public void OnLevelStart(string? levelName, bool sendEvent, bool enableOpaqueTexture = false, bool enableDepthTexture = false)
     {
+        if (levelTime >= resolutionSettings.resolutionUpdateTimeThreshold)
+        {
+            TryChangeResolution(AverageFrameTime() * 1000f, downOnly: false);
+        }
+
         levelTime = 0f;
         levelFrames = 0;
         levelSpikePowKSum = 0f;

@@ -77,12 +77,14 @@ public sealed partial class SystemService
         physicalHeight = application.ScreenHeight;
         physicalDpi = application.Dpi;
 
-        if (!LoadSaveData(FallbackPipelineDpi))
+        if (!LoadSaveData(resolutionSettings.defaultPipelineDpi))
         {
             CurrentSaveData.firstOpenTime = Engine.WallClock.UtcNow.ToString("G", CultureInfo.InvariantCulture);
             var installTime = GetInstallTimestamp([AppContext.BaseDirectory, Engine.Assets.ContentRoot], Engine.Log);
             analytics.AddEvent("mv_first_open", new Analytics.Param("install_time", installTime));
         }
+
+        StartResolution();
 
         // Counted from the loaded play time: otherwise a returning player's first frame would
         // report an engagement for every interval played in earlier runs.
@@ -94,6 +96,7 @@ public sealed partial class SystemService
             onTestGroupAssign?.Invoke();
         }
 
+        StartDebug();
         Engine.Log.MessageLogged += OnLogReceived;
         application.PauseChanged += OnApplicationPause;
         application.LowMemory += OnLowMemory;

@@ -130,6 +130,7 @@ public sealed partial class Main : Component, IFixedUpdatable, IUpdatable, IPoin
         if (systemService.IsAlive() && systemService.IsStarted)
         {
             systemService.ManualUpdate(dt);
+            systemService.UpdateInputStateOnDebugMenu(inputHandler);
         }
 
         levelDisplayHud?.ManualUpdate(level);
