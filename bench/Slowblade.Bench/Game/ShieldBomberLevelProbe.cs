@@ -46,7 +46,7 @@ internal static class ShieldBomberLevelProbe
                     {
                         foreach (var enemy in level.Enemies)
                         {
-                            if (enemy is EnemyBomber { dead: false } bomber)
+                            if (enemy is EnemyBomber { dead: false } bomber && bomber.GameObject.ActiveInHierarchy)
                             {
                                 bomber.ApplyHit(bomber.Transform.Position, Vector3.UnitZ, 1f, 9999, null);
                             }
