@@ -36,7 +36,9 @@ internal static class Program
 
         if (args.Length > 0 && args[0] == "--wave-level")
         {
-            return Game.WaveLevelProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4);
+            return Game.WaveLevelProbe.Run(
+                args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4,
+                args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 7);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
