@@ -162,13 +162,15 @@ public sealed partial class Knife : ITriggerHandler
     /// <summary>Only while launched: sticks at <paramref name="hitPoint"/> to <paramref name="shieldTransform"/>; a bomb lights its fuse there.</summary>
     public void StickToShield(Vector3 hitPoint, Transform shieldTransform)
     {
-        if (launched)
+        if (!launched)
         {
-            Stick(hitPoint, shieldTransform);
-            if (bombOnHit && bombFuseTimer < 0f && !bombExploded)
-            {
-                bombFuseTimer = bombFuseDelay;
-            }
+            return;
+        }
+
+        Stick(hitPoint, shieldTransform);
+        if (bombOnHit && bombFuseTimer < 0f && !bombExploded)
+        {
+            bombFuseTimer = bombFuseDelay;
         }
     }
 
@@ -207,7 +209,7 @@ public sealed partial class Knife : ITriggerHandler
             rb.AngularVelocity = ImpactRandom.InsideUnitSphere * 14f;
         }
 
-        StopTrail();
+        DisableTrail();
         ResetVisualScale();
         deflectTime = Engine.Time.Time;
         deflectRestTimer = 0f;
@@ -235,6 +237,9 @@ public sealed partial class Knife : ITriggerHandler
 
         GameObject.Destroy(GameObject, 3f);
     }
+
+    /// <summary>The way the knife travels: a boomerang's own flight direction, since its root spins; else its forward.</summary>
+    private Vector3 FlightDirection => returnsToPlayer && boomerangInit ? boomerangDir : Transform.Forward;
 
     /// <summary>
     /// Where the line of flight meets <paramref name="other"/>: a ray against it alone from 8 units
@@ -307,6 +312,7 @@ public sealed partial class Knife : ITriggerHandler
         {
             if (renderers[i].SharedMaterial is { } material && material.HasProperty(coolId))
             {
+                BeginCoolFade();
                 return;
             }
         }
@@ -346,7 +352,7 @@ public sealed partial class Knife : ITriggerHandler
             return;
         }
 
-        var direction = returnsToPlayer && boomerangInit ? boomerangDir : Transform.Forward;
+        var direction = FlightDirection;
         var killed = victim.ApplyHit(hitPoint, direction, impactForce, dealt, other, this);
         if (igniteOnHit)
         {
@@ -399,9 +405,11 @@ public sealed partial class Knife : ITriggerHandler
             return;
         }
 
-        if (!part.TakeDamage(dealt, Transform.Forward, impactForce))
+        // A boomerang's root spins; the part is struck along the way it flies.
+        var direction = FlightDirection;
+        if (!part.TakeDamage(dealt, direction, impactForce))
         {
-            owner.ApplyBodyDamage(dealt, Transform.Forward);
+            owner.ApplyBodyDamage(dealt, direction);
         }
 
         if (igniteOnHit && !owner.dead && owner.CanBurn)
@@ -506,7 +514,7 @@ public sealed partial class Knife : ITriggerHandler
             trigger.Enabled = false;
         }
 
-        StopTrail();
+        DisableTrail();
         if (lastFlightScale > 1f && lastFlightDistance > 0.0001f)
         {
             stuckBaseDistance = lastFlightDistance;
@@ -593,12 +601,29 @@ public sealed partial class Knife : ITriggerHandler
             }
 
             handledIds[handled++] = enemy.InstanceId;
-            var direction = MathX.FlatDirectionOr(enemy.Transform.Position - center, MathX.SafeNormalize(enemy.Transform.Position - playerPos));
-            enemy.ApplyHit(enemy.Transform.Position, direction, explosionKnockback, explosionDamage, null, this);
-            enemy.MarkKilledByVolley(VolleyId);
+            var at = enemy.Transform.Position;
+            var direction = MathX.FlatDirectionOr(at - center, MathX.SafeNormalize(at - playerPos));
+            if (enemy.ApplyHit(at, direction, explosionKnockback, explosionDamage, null, this))
+            {
+                enemy.PlayDeathSe();
+                enemy.MarkKilledByVolley(VolleyId);
+            }
         }
 
         Array.Clear(blastHits, 0, count);
+        if (explosionVfxPrefab is not null)
+        {
+            var vfx = GameObject.Scene.Instantiate(explosionVfxPrefab);
+            vfx.Transform.Position = center;
+            vfx.Transform.Rotation = Quaternion.Identity;
+        }
+
+        if (KnifeMaterials.Get(Engine, KnifeMaterials.Explosion) is { } embers)
+        {
+            BloodParticle.Burst(center, 36, 9f, embers, 0.5f, 0.18f);
+        }
+
+        Sfx.PlayHit();
         CameraShake.Shake(1f);
         SelfDestruct();
     }

@@ -15,7 +15,21 @@ public sealed partial class Knife
     private static readonly int glitchEnabledId = ShaderProperty.PropertyToId("_GlitchEnabled");
     private static readonly int noiseIntensityId = ShaderProperty.PropertyToId("_NoiseIntensity");
     private static readonly int rimIntensityId = ShaderProperty.PropertyToId("_RimIntensity");
+    private static readonly int edgeColorId = ShaderProperty.PropertyToId("_EdgeColor");
+    private static readonly int yBiasId = ShaderProperty.PropertyToId("_YBias");
+    private static readonly int bodyHeightId = ShaderProperty.PropertyToId("_BodyHeight");
+    private static readonly int noiseScaleId = ShaderProperty.PropertyToId("_NoiseScale");
     private static int phaseCounter;
+
+    /// <summary>Real seconds a settled knife takes to cool.</summary>
+    public const float CoolFadeDuration = 0.4f;
+
+    private const int CrackleCount = 2;
+    private const int CrackleSeg = 7;
+    private const float CrackleHz = 28f;
+    private const float CrackleStartZ = -0.16f;
+    private const float CrackleEndZ = 0.41f;
+    private const float CrackleAmp = 0.035f;
 
     /// <summary>Material given to a deflected knife once it rests.</summary>
     public Material? settledMaterial;
@@ -31,6 +45,12 @@ public sealed partial class Knife
     private float dissolveElapsed;
     private bool kickoutActive;
     private float kickoutElapsed;
+    private bool coolFading;
+    private float coolElapsed;
+    private Color revealEdgeColor = new(8f, 5.5f, 0.6f, 1f);
+    private int revealTargetCells = 14;
+    private LineRenderer[]? crackleLines;
+    private long crackleStep = -1;
 
     /// <summary>True from <see cref="BeginKickoutDissolve"/> until the knife destroys itself.</summary>
     public bool IsDissolving => kickoutActive;
@@ -49,6 +69,24 @@ public sealed partial class Knife
 
     /// <summary>Dissolve amount of the running kick-out, 0–1.</summary>
     public float DissolveAmount { get; private set; }
+
+    /// <summary>The settled knife is cooling; "_Cool" is <see cref="CoolAmount"/>.</summary>
+    public bool IsCoolFading => coolFading;
+
+    public float CoolAmount { get; private set; }
+
+    /// <summary>Rim multiplier of the spawn boost last written (1 when none runs).</summary>
+    public float RimBoost { get; private set; } = 1f;
+
+    /// <summary>Glitch intensity of the running kick-out (0 when none).</summary>
+    public float GlitchIntensity { get; private set; }
+
+    /// <summary>The crackle lines of a hanging lightning knife, none once it is launched.</summary>
+    public IReadOnlyList<LineRenderer>? CrackleLines => crackleLines;
+
+    public Color RevealEdgeColor => revealEdgeColor;
+
+    public int RevealTargetCells => revealTargetCells;
 
     /// <summary>
     /// The alternative look (the mirror copy, the reveal): a given <paramref name="blade"/> replaces
@@ -101,6 +139,7 @@ public sealed partial class Knife
             }
         }
 
+        GlitchIntensity = 1f;
         WriteToAll(glitchEnabledId, 1f, noiseIntensityId, 1f);
         if (rb is not null)
         {
@@ -187,6 +226,7 @@ public sealed partial class Knife
 
     private void ApplyRimBoost(float multiplier)
     {
+        RimBoost = multiplier;
         var renderers = Renderers();
         for (var i = 0; i < renderers.Length; i++)
         {
@@ -223,19 +263,16 @@ public sealed partial class Knife
         {
             kickoutActive = false;
             DissolveAmount = 1f;
+            GlitchIntensity = 0f;
             WriteToAll(dissolveEnabledId, 1f, dissolveAmountId, 1f);
             WriteToAll(glitchEnabledId, 0f, noiseIntensityId, 0f);
             SelfDestruct();
             return;
         }
 
+        GlitchIntensity = 1f - (0.5f * t);
         WriteToAll(dissolveEnabledId, 1f, dissolveAmountId, DissolveAmount);
-        WriteToAll(glitchEnabledId, 1f, noiseIntensityId, 1f - (0.5f * t));
-        if (visual is not null)
-        {
-            // The shaders here have no dissolve pass, so the blade also shrinks as it crumbles.
-            visual.LocalScale = new Vector3(1f - (0.85f * DissolveAmount));
-        }
+        WriteToAll(glitchEnabledId, 1f, noiseIntensityId, GlitchIntensity);
     }
 
     private void WriteToAll(int firstId, float first, int secondId, float second)
@@ -256,12 +293,166 @@ public sealed partial class Knife
         renderer.SetPropertyBlock(block);
     }
 
+    /// <summary>Builds the knife out of glowing cells: 0 whole, 1 gone; renderers without the dissolve show only at 0.</summary>
+    public void SetRevealDissolve(float amount) => SetRevealDissolve(amount, revealEdgeColor, revealTargetCells);
+
+    public void SetRevealDissolve(float amount, Color edgeColor) => SetRevealDissolve(amount, edgeColor, revealTargetCells);
+
+    public void SetRevealDissolve(float amount, Color edgeColor, int targetCells)
+    {
+        var renderers = Renderers();
+        revealEdgeColor = edgeColor;
+        revealTargetCells = targetCells;
+        amount = MathX.Clamp01(amount);
+        var block = dissolvePropBlock!;
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            var renderer = renderers[i];
+            if (renderer.SharedMaterial is not { } material || !material.HasProperty(dissolveEnabledId))
+            {
+                renderer.Enabled = amount <= 0f;
+                continue;
+            }
+
+            var extent = GetObjectMaxExtent(renderer);
+            renderer.GetPropertyBlock(block);
+            block.SetFloat(dissolveEnabledId, 1f);
+            block.SetFloat(dissolveAmountId, amount);
+            block.SetColor(edgeColorId, edgeColor);
+            block.SetFloat(noiseScaleId, MathF.Max(targetCells, 2) / MathF.Max(extent, 0.001f));
+            block.SetFloat(yBiasId, 0f);
+            block.SetFloat(bodyHeightId, 1f);
+            renderer.SetPropertyBlock(block);
+        }
+    }
+
+    public void EndRevealDissolve()
+    {
+        var renderers = Renderers();
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            var renderer = renderers[i];
+            renderer.Enabled = true;
+            if (renderer.SharedMaterial is { } material && material.HasProperty(dissolveEnabledId))
+            {
+                WriteTo(renderer, dissolveEnabledId, 0f);
+                WriteTo(renderer, dissolveAmountId, 0f);
+            }
+        }
+    }
+
+    /// <summary>The largest side of the renderer's mesh bounds, 1 when it has no mesh.</summary>
+    public static float GetObjectMaxExtent(Renderer renderer)
+    {
+        var mesh = (renderer as MeshRenderer)?.mesh;
+        if (mesh is null)
+        {
+            return 1f;
+        }
+
+        var size = mesh.Bounds.Size;
+        return MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+    }
+
+    // A settled knife whose material can cool does so over 0.4 real seconds instead of swapping to the settled look.
+    private void BeginCoolFade()
+    {
+        coolFading = true;
+        coolElapsed = 0f;
+        CoolAmount = 0f;
+    }
+
+    internal void TickCoolFade()
+    {
+        if (!coolFading)
+        {
+            return;
+        }
+
+        coolElapsed += Engine.Time.UnscaledDeltaTime;
+        var t = MathX.Clamp01(coolElapsed / CoolFadeDuration);
+        CoolAmount = t;
+        var renderers = Renderers();
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            if (renderers[i].SharedMaterial is { } material && material.HasProperty(coolId))
+            {
+                WriteTo(renderers[i], coolId, t);
+            }
+        }
+
+        if (t >= 1f)
+        {
+            coolFading = false;
+        }
+    }
+
+    // Two jagged sparks along the blade of a hanging lightning knife, redrawn 28 times a second
+    // whatever the frame rate.
     private void TickCrackle()
     {
+        var step = (long)Math.Floor(Engine.Time.UnscaledTime * CrackleHz);
+        if (step == crackleStep)
+        {
+            return;
+        }
+
+        crackleStep = step;
+        var lines = crackleLines ??= CreateCrackleLines();
+        var random = Engine.Random.Stream(VisualRandomConcern);
+        for (var l = 0; l < lines.Length; l++)
+        {
+            var line = lines[l];
+            for (var i = 0; i <= CrackleSeg; i++)
+            {
+                var end = i == 0 || i == CrackleSeg;
+                var dx = end ? 0f : random.Range(-CrackleAmp, CrackleAmp);
+                var dy = end ? 0f : random.Range(-CrackleAmp, CrackleAmp);
+                line.SetPosition(i, new Vector3(dx, dy, CrackleStartZ + (i / (float)CrackleSeg * (CrackleEndZ - CrackleStartZ))));
+            }
+
+            line.Enabled = random.Value > 0.15f;
+        }
+    }
+
+    private LineRenderer[] CreateCrackleLines()
+    {
+        var material = KnifeMaterials.Get(Engine, KnifeMaterials.Spark);
+        var lines = new LineRenderer[CrackleCount];
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var go = GameObject.Scene.CreateObject("ShockCrackle" + i, Transform);
+            var line = go.AddComponent<LineRenderer>();
+            line.useWorldSpace = false;
+            line.castShadows = false;
+            line.receiveShadows = false;
+            line.SharedMaterial = material;
+            line.startWidth = 0.008f;
+            line.endWidth = 0.0025f;
+            line.startColor = new Color(2.6f, 2.4f, 1.2f, 1f);
+            line.endColor = new Color(1.6f, 1.8f, 3f, 1f);
+            line.SetPositionCount(CrackleSeg + 1);
+            lines[i] = line;
+        }
+
+        return lines;
     }
 
     private void StopCrackle()
     {
+        if (crackleLines is not null)
+        {
+            for (var i = 0; i < crackleLines.Length; i++)
+            {
+                if (crackleLines[i].IsAlive())
+                {
+                    GameObject.Destroy(crackleLines[i].GameObject);
+                }
+            }
+        }
+
+        crackleLines = null;
+        crackleStep = -1;
     }
 
     private void FindTrail()
@@ -293,11 +484,13 @@ public sealed partial class Knife
         trail.emitting = true;
     }
 
-    private void StopTrail()
+    // A knife that sticks or bounces off shows no trail at all, not a tail left hanging in the air.
+    private void DisableTrail()
     {
         if (trail is not null)
         {
             trail.emitting = false;
+            trail.Enabled = false;
         }
     }
 

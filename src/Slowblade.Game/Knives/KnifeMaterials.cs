@@ -23,6 +23,8 @@ public static class KnifeMaterials
     public const string Boomerang = "Fx/M_Knife_Boomerang";
     public const string Bomb = "Fx/M_Knife_Bomb";
     public const string Fuse = "Fx/M_Knife_Fuse";
+    public const string Spark = "Fx/M_Spark";
+    public const string Explosion = "Fx/M_Explosion";
 
     private static readonly Dictionary<string, Look> looks = new(StringComparer.Ordinal)
     {
@@ -37,7 +39,8 @@ public static class KnifeMaterials
         [Fire] = new(new Color(0.55f, 0.14f, 0.03f), new Color(1f, 0.45f, 0.05f), 0.8f, new Color(0.75f, 0.16f, 0f)),
         [Lightning] = new(new Color(0.5f, 0.42f, 0.08f), new Color(1f, 0.9f, 0.25f), 0.8f, new Color(0.55f, 0.45f, 0.03f)),
         [Shuriken] = new(new Color(0.05f, 0.2f, 0.16f), new Color(0.15f, 1f, 0.7f), 0.7f, new Color(0f, 0.16f, 0.1f)),
-        [Boomerang] = new(new Color(0.8f, 0.5f, 0.06f), new Color(1f, 0.8f, 0.25f), 0.8f, new Color(0.3f, 0.14f, 0f)),
+        // Ivory with a coral rim: the lightning knife already owns yellow and the fire knife orange.
+        [Boomerang] = new(new Color(0.72f, 0.66f, 0.58f), new Color(1f, 0.3f, 0.25f), 0.9f, new Color(0.22f, 0.08f, 0.06f)),
         [Bomb] = new(new Color(0.12f, 0.12f, 0.14f), new Color(1f, 0.25f, 0.2f), 1.2f, default),
         [Fuse] = new(new Color(1f, 0.6f, 0.2f), new Color(1f, 0.8f, 0.3f), 2f, new Color(4f, 1.6f, 0.3f)),
     };
@@ -48,6 +51,11 @@ public static class KnifeMaterials
         if (engine.Assets.TryLoad<Material>(path, out var material) && material is not null)
         {
             return material;
+        }
+
+        if (path is Spark or Explosion)
+        {
+            return Glow(engine, path, path == Spark ? new Color(2.4f, 2.3f, 1.4f) : new Color(4f, 1.5f, 0.35f));
         }
 
         if (!looks.TryGetValue(path, out var look))
@@ -72,6 +80,21 @@ public static class KnifeMaterials
             material.EnableKeyword("EMISSION");
         }
 
+        engine.Assets.Register(path, material);
+        return material;
+    }
+
+    // Unlit and above 1, so sparks and blast embers bloom; the colour of each spark rides on top.
+    private static Material? Glow(GameEngine engine, string path, Color color)
+    {
+        var shader = engine.Rendering.Shaders.Find("Custom/HDRUnlit", Shader.LitName);
+        if (shader is null)
+        {
+            return null;
+        }
+
+        var material = new Material(shader, path) { Color = color };
+        material.SetColor("_BaseColor", Color.White);
         engine.Assets.Register(path, material);
         return material;
     }

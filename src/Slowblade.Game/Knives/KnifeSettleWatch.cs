@@ -4,7 +4,7 @@ namespace Slowblade.Game.Knives;
 
 /// <summary>
 /// Runs the settle check of a deflected knife each frame; a bounced knife has left its owner's
-/// flight loop, so it needs its own tick until it rests, then switches itself off.
+/// flight loop, so it needs its own tick until it rests and has cooled, then switches itself off.
 /// </summary>
 public sealed class KnifeSettleWatch : Component, IUpdatable
 {
@@ -13,9 +13,15 @@ public sealed class KnifeSettleWatch : Component, IUpdatable
     public void Update()
     {
         knife ??= GetComponent<Knife>();
-        if (knife is null || knife.IsSettled)
+        if (knife is null || (knife.IsSettled && !knife.IsCoolFading))
         {
             Enabled = false;
+            return;
+        }
+
+        if (knife.IsSettled)
+        {
+            knife.TickCoolFade();
             return;
         }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slowblade.Engine.Core;
 using Slowblade.Engine.Physics;
+using Slowblade.Engine.Rendering;
 using Slowblade.Game.Effects;
 using Slowblade.Game.Enemies;
 using Slowblade.Game.Gimmicks;
@@ -162,6 +163,55 @@ public sealed class KnifeImpactTests : IDisposable
     }
 
     [Fact]
+    public void PartHit_SpinningBoomerang_StrikesAlongItsFlightNotItsSpin()
+    {
+        var owner = run.Engine.Scene.CreateObject("Explodable");
+        var arm = run.Engine.Scene.CreateObject("Arm", owner.Transform);
+        var collider = Solid(arm);
+        arm.AddComponent<PartDamageHandler>().Configure(PartType.LowerArm, 100);
+        var body = owner.AddComponent<DirectionRecordingExplodable>();
+        body.ForceRevealHp(100);
+        var boomerang = LaunchedKnife(volley: 1, boomerang: true);
+        boomerang.ManualUpdate(Vector3.Zero, null);
+        boomerang.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+
+        boomerang.OnTriggerEnter(collider);
+
+        Assert.True(Vector3.Dot(body.LastDirection, Vector3.UnitZ) > 0.99f, "struck along " + body.LastDirection);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void StickToShield_LaunchedKnife_StuckAndOnlyABombLightsItsFuse(bool bomb)
+    {
+        var knife = LaunchedKnife(volley: 1);
+        knife.bombOnHit = bomb;
+        knife.bombFuseDelay = 1.5f;
+        var shield = run.Engine.Scene.CreateObject("Shield");
+
+        knife.StickToShield(new Vector3(0f, 1f, 2f), shield.Transform);
+
+        Assert.True(knife.IsStuck);
+        Assert.Equal(bomb ? 1.5f : -1f, knife.BombFuseTimer);
+    }
+
+    [Theory]
+    [InlineData(Target.LivingEnemy)]
+    [InlineData(Target.DeflectSurface)]
+    public void StuckOrDeflected_Knife_TrailSwitchedOff(Target target)
+    {
+        var knife = LaunchedKnife(volley: 1, withTrail: true);
+        var trail = knife.Trail!;
+        Assert.True(trail.Enabled && trail.emitting);
+
+        knife.OnTriggerEnter(Build(target));
+
+        Assert.False(trail.Enabled);
+        Assert.False(trail.emitting);
+    }
+
+    [Fact]
     public void Deflect_SameSeedTwiceInOneProcess_SameTumble_AnotherSeedAnother()
     {
         Assert.Equal(DeflectedMotion(7), DeflectedMotion(7));
@@ -231,20 +281,36 @@ public sealed class KnifeImpactTests : IDisposable
         return enemy;
     }
 
-    private Knife LaunchedKnife(int volley, bool boomerang = false) => LaunchedKnife(run, volley, boomerang);
+    private Knife LaunchedKnife(int volley, bool boomerang = false, bool withTrail = false) => LaunchedKnife(run, volley, boomerang, withTrail);
 
-    private static Knife LaunchedKnife(GameRun run, int volley, bool boomerang = false)
+    private static Knife LaunchedKnife(GameRun run, int volley, bool boomerang = false, bool withTrail = false)
     {
         var go = run.Engine.Scene.CreateObject("Knife");
         go.Transform.Position = new Vector3(0f, 1f, 0f);
         var knife = go.AddComponent<Knife>();
         go.AddComponent<Rigidbody>();
         go.AddComponent<BoxCollider>().isTrigger = true;
+        if (withTrail)
+        {
+            run.Engine.Scene.CreateObject("Trail", go.Transform).AddComponent<TrailRenderer>();
+        }
+
         knife.returnsToPlayer = boomerang;
         knife.Init(null);
         knife.Place(go.Transform.Position, Vector3.UnitZ, Vector3.UnitZ);
         knife.VolleyId = volley;
         knife.Launch(40f, null, 0f);
         return knife;
+    }
+
+    private sealed class DirectionRecordingExplodable : EnemyExplodable
+    {
+        public Vector3 LastDirection { get; private set; }
+
+        public override bool ApplyBodyDamage(int damage, Vector3 hitDirection)
+        {
+            LastDirection = hitDirection;
+            return base.ApplyBodyDamage(damage, hitDirection);
+        }
     }
 }
