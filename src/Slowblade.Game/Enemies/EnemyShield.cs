@@ -77,7 +77,7 @@ public class EnemyShield : Enemy
 
     private bool wasInBulletTime;
 
-    public bool IsBlocking => !shieldBroken && phase != Phase.Walk;
+    public virtual bool IsBlocking => !shieldBroken && phase != Phase.Walk;
 
     public bool ShieldBroken => shieldBroken;
 
