@@ -34,6 +34,9 @@ public class BreakablePlatform : Component, ITriggerHandler
     public Material? neonMaterial;
     public Renderer[]? extraNeonRenderers;
 
+    /// <summary>Seconds a fallen piece lasts, with whatever it carries.</summary>
+    public const float FragmentLifetime = 6f;
+
     private static readonly int baseColorId = ShaderProperty.PropertyToId("_BaseColor");
     private static readonly int colorId = ShaderProperty.PropertyToId("_Color");
 
@@ -159,6 +162,9 @@ public class BreakablePlatform : Component, ITriggerHandler
             body.AddTorque(new Vector3(((0.5f * i) + 0.5f) * breakTorque, 0f, breakTorque * (i - 1) * 0.4f), ForceMode.VelocityChange);
             fragments[i] = t;
             centres[i] = t.Position;
+
+            // Pieces that fall into a chasm with no bottom must not fall for ever.
+            GameObject.Destroy(go, FragmentLifetime);
         }
 
         for (var c = Transform.ChildCount - 1; c >= 0; c--)
