@@ -30,15 +30,18 @@ for project in tests/*.Tests/*.Tests.csproj; do
   fi
 done
 
-# Every level of the table must be cleared by the bot's knives and lost by waiting; the verifier
-# counts as one test.
-echo "== Slowblade.LevelVerifier"
-verified=0
-if dotnet tools/Slowblade.LevelVerifier/bin/Release/net10.0/Slowblade.LevelVerifier.dll; then
-  verified=1
-else
-  status=1
-fi
+# Every level of the table must be cleared by the bot's knives and lost by waiting, with the plain,
+# the fire and the lightning knife in hand, and with every last enemy fleeing; the verifier counts
+# as one test.
+verified=1
+for run in "--weapon knife" "--weapon fire" "--weapon lightning" "--escape"; do
+  echo "== Slowblade.LevelVerifier $run"
+  # shellcheck disable=SC2086
+  if ! dotnet tools/Slowblade.LevelVerifier/bin/Release/net10.0/Slowblade.LevelVerifier.dll $run; then
+    verified=0
+    status=1
+  fi
+done
 
 passed=$verified; failed=$((1 - verified)); skipped=0
 for trx in "$results"/*.trx; do

@@ -15,6 +15,7 @@ uniform vec4 _EmissionColor = vec4(0.0);
 uniform float keyword_EMISSION;
 
 #include "Common/Lighting.glsl"
+#include "Common/Burn.glsl"
 
 out vec4 finalColor;
 
@@ -23,5 +24,6 @@ void main()
     vec4 base = texture(texture0, fragTexCoord) * _BaseColor * _Color * fragInstanceColor;
     vec3 normal = normalize(fragNormal);
     vec3 color = base.rgb * lambert(normal, fragPosition) + _EmissionColor.rgb * keyword_EMISSION;
+    color = applyBurn(color, fragPosition);
     finalColor = vec4(color, base.a);
 }

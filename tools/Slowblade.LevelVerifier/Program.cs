@@ -1,5 +1,6 @@
 using System.Globalization;
 using Slowblade.Game.Autoplay;
+using Slowblade.Game.Players;
 
 namespace Slowblade.Verification;
 
@@ -11,11 +12,14 @@ internal static class Program
 {
     private const string Usage =
         """
-        Usage: Slowblade.LevelVerifier [--seed N] [--level N] [--log]
+        Usage: Slowblade.LevelVerifier [--seed N] [--level N] [--weapon NAME] [--escape] [--log]
 
-          --seed N   the bot's seed (default 1)
-          --level N  verify only level index N (default: every level of the table)
-          --log      print the log of each of the bot's runs before its line
+          --seed N       the bot's seed (default 1)
+          --level N      verify only level index N (default: every level of the table)
+          --weapon NAME  the weapon held in every level: knife (default), mirror, homingshuriken,
+                         lightning, boomerang, fire or bomb
+          --escape       the last enemy standing always panics and flees
+          --log          print the log of each of the bot's runs before its line
         """;
 
     private static int Main(string[] args)
@@ -24,11 +28,32 @@ internal static class Program
         var seed = 1;
         int? only = null;
         TextWriter? playLog = null;
+        var weapon = Player.WeaponSlot.Knife;
+        var escape = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--log")
             {
                 playLog = output;
+                continue;
+            }
+
+            if (args[i] == "--escape")
+            {
+                escape = true;
+                continue;
+            }
+
+            if (args[i] == "--weapon")
+            {
+                if (i + 1 >= args.Length || !Enum.TryParse(args[i + 1], ignoreCase: true, out weapon)
+                    || !Enum.IsDefined(weapon) || int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+                {
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+                }
+
+                i++;
                 continue;
             }
 
@@ -59,11 +84,12 @@ internal static class Program
             return 1;
         }
 
+        output.WriteLine("weapon: " + weapon.ToString().ToLowerInvariant() + (escape ? ", lone enemies flee" : ""));
         output.WriteLine(LevelVerifier.Header);
         var verdicts = new List<LevelVerdict>();
         for (var index = only ?? 0; index < (only + 1 ?? count); index++)
         {
-            var verdict = LevelVerifier.Verify(index, seed, playLog);
+            var verdict = LevelVerifier.Verify(index, seed, playLog, weapon, escape);
             verdicts.Add(verdict);
             output.WriteLine(LevelVerifier.FormatRow(verdict));
         }

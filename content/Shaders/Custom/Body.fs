@@ -25,6 +25,7 @@ uniform float _BodyHeight = 2.0;
 uniform vec4 _BodyOrigin;
 
 #include "Common/Lighting.glsl"
+#include "Common/Burn.glsl"
 
 out vec4 finalColor;
 
@@ -61,5 +62,6 @@ void main()
         color += _EdgeColor.rgb * _EmissionBoost * edge * step(0.001, _DissolveAmount);
     }
 
+    color = applyBurn(color, fragPosition);
     finalColor = vec4(color, base.a);
 }

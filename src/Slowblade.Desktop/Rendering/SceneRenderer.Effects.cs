@@ -9,6 +9,9 @@ internal sealed unsafe partial class SceneRenderer
 {
     private readonly Dictionary<string, Font> fonts = new(StringComparer.Ordinal);
 
+    // Raylib bakes only printable ASCII unless told otherwise; world labels also need Latin-1 signs such as the "×" of a gate's factor.
+    private static readonly int[] worldTextCodepoints = BuildWorldTextCodepoints();
+
     private void DrawParticles(in ParticleDraw batch)
     {
         var gpu = resources.GetShader(batch.Material.Shader, wantInstanced: true);
@@ -236,7 +239,7 @@ internal sealed unsafe partial class SceneRenderer
                     break;
                 }
 
-                var loaded = Raylib.LoadFontEx(file, 64, null, 0);
+                var loaded = Raylib.LoadFontEx(file, 64, worldTextCodepoints, worldTextCodepoints.Length);
                 if (loaded.Texture.Id != 0 && loaded.Texture.Id != Raylib.GetFontDefault().Texture.Id)
                 {
                     Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
@@ -254,6 +257,23 @@ internal sealed unsafe partial class SceneRenderer
 
         fonts[path] = font;
         return font;
+    }
+
+    private static int[] BuildWorldTextCodepoints()
+    {
+        var codepoints = new int[(0x7E - 0x20 + 1) + (0xFF - 0xA0 + 1)];
+        var n = 0;
+        for (var c = 0x20; c <= 0x7E; c++)
+        {
+            codepoints[n++] = c;
+        }
+
+        for (var c = 0xA0; c <= 0xFF; c++)
+        {
+            codepoints[n++] = c;
+        }
+
+        return codepoints;
     }
 
     private void DrawSprite(in SpriteDraw draw)

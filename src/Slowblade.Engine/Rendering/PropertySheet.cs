@@ -67,18 +67,46 @@ public sealed class PropertySheet
         Version++;
     }
 
+    /// <summary>
+    /// Makes this sheet hold what <paramref name="other"/> holds. Vector arrays are copied into the
+    /// buffers this sheet already has where they fit, so a block read, changed and written back
+    /// every frame allocates nothing once warm.
+    /// </summary>
     public void CopyFrom(PropertySheet other)
     {
-        Clear();
+        if (ReferenceEquals(other, this))
+        {
+            return;
+        }
+
+        if (values.Length < other.Count)
+        {
+            Array.Resize(ref values, other.Count);
+        }
+
         for (var i = 0; i < other.Count; i++)
         {
-            ref var slot = ref Slot(other.values[i].Id, other.values[i].Kind);
-            slot = other.values[i];
-            if (slot.Array is { } array)
+            var buffer = values[i].Array;
+            values[i] = other.values[i];
+            if (values[i].Array is { } source)
             {
-                slot.Array = (Vector4[])array.Clone();
+                if (buffer is null || buffer.Length < source.Length)
+                {
+                    buffer = new Vector4[source.Length];
+                }
+
+                source.CopyTo(buffer, 0);
+                values[i].Array = buffer;
             }
         }
+
+        if (Count > other.Count)
+        {
+            Array.Clear(values, other.Count, Count - other.Count);
+        }
+
+        Count = other.Count;
+        Version++;
     }
 
     private int IndexOf(int id)

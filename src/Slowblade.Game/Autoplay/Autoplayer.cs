@@ -106,7 +106,7 @@ public sealed class Autoplayer : IFrameSystem
     public Vector2 Cursor => cursor;
 
     /// <summary>The strategies a bot starts with, most particular first.</summary>
-    public static List<AutoplayStrategy> DefaultStrategies() => [new SpawnerGateStrategy(), new BomberStrategy(), new ShieldBearerStrategy(), new WaveEntrantStrategy(), new WalkerStrategy()];
+    public static List<AutoplayStrategy> DefaultStrategies() => [new PitFallStrategy(), new PortalShadowStrategy(), new SpawnerGateStrategy(), new BomberStrategy(), new ShieldBearerStrategy(), new WaveEntrantStrategy(), new WalkerStrategy()];
 
     public static Autoplayer Attach(GameEngine engine, Main main, int seed)
     {
@@ -362,7 +362,7 @@ public sealed class Autoplayer : IFrameSystem
 
             // Whether an enemy is in view is judged by the enemy as drawn, not by the aim point off it.
             var viewport = camera.WorldToViewportPoint(strategy.StrikePoint(enemy));
-            if (!InView(camera, viewport))
+            if (!InView(camera, viewport) || BehindDeflector(camera.Transform.Position, strategy.StrikePoint(enemy)))
             {
                 continue;
             }
@@ -395,6 +395,16 @@ public sealed class Autoplayer : IFrameSystem
         speed = random.Range(0.011f, 0.016f) * w;
         return true;
     }
+
+    // A person does not throw at an enemy seen past a deflecting wall: the wall turns the knife
+    // away. Such an enemy (one knocked aside by a shock, say) is left until it walks clear.
+    private bool BehindDeflector(Vector3 eye, Vector3 strike)
+    {
+        var ray = strike - eye;
+        return engine.Physics.Raycast(eye, ray, out _, ray.Length(), includeTriggers: true, filter: isDeflector);
+    }
+
+    private static readonly Func<Engine.Physics.Collider, bool> isDeflector = static c => c.GetComponentInParent<KnifeDeflectSurface>(includeInactive: true) is not null;
 
     // The trace through the planned enemies as drawn now, lead-in and follow-through included; a
     // target that cannot be projected this frame keeps the spot it was last drawn at.

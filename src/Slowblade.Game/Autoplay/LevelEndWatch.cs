@@ -2,6 +2,7 @@ using Slowblade.Engine.Core;
 using Slowblade.Engine.Hosting;
 using Slowblade.Game.Enemies;
 using Slowblade.Game.Flow;
+using Slowblade.Game.Gimmicks;
 using Slowblade.Game.Levels;
 
 namespace Slowblade.Game.Autoplay;
@@ -77,17 +78,29 @@ public sealed class LevelEndWatch : IFrameSystem
         var enemies = ended.Enemies;
         var dead = 0;
         var knifeKills = 0;
-        var selfDestructDeaths = 0;
+        var hazardKills = 0;
+        var balls = ended.GameObject.GetComponentsInChildren<RollingBall>(includeInactive: true);
         for (var i = 0; i < enemies.Count; i++)
         {
-            if (enemies[i].IsAlive() && enemies[i].dead)
+            var enemy = enemies[i];
+            if (!enemy.IsAlive() || !enemy.dead)
             {
-                dead++;
-                knifeKills += enemies[i].KilledByVolleyId >= 1 ? 1 : 0;
-                if (enemies[i] is EnemyBomber { SelfDestructed: true } bomber)
-                {
-                    selfDestructDeaths += 1 + bomber.BlastKills;
-                }
+                continue;
+            }
+
+            dead++;
+            if (enemy.KilledByVolleyId >= 1)
+            {
+                knifeKills++;
+            }
+            else if (enemy.IsPitFalling || CrushedByAny(balls, enemy))
+            {
+                hazardKills++;
+            }
+            else if (enemy is EnemyBomber { SelfDestructed: true } bomber)
+            {
+                // A bomber that reaches the player blows itself up and whoever stands near it.
+                hazardKills += 1 + bomber.BlastKills;
             }
         }
 
@@ -99,10 +112,23 @@ public sealed class LevelEndWatch : IFrameSystem
             enemies.Count,
             dead,
             knifeKills,
+            hazardKills,
             throws,
             engine.Time.RealTimeSinceStartup - startTime,
             engine.Time.FrameCount - startFrame,
-            ended.Cleared,
-            selfDestructDeaths);
+            ended.Cleared);
+    }
+
+    private static bool CrushedByAny(IReadOnlyList<RollingBall> balls, Enemy enemy)
+    {
+        for (var i = 0; i < balls.Count; i++)
+        {
+            if (balls[i].IsAlive() && balls[i].HasCrushed(enemy))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

@@ -3,6 +3,7 @@ using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Logging;
 using Slowblade.Engine.Time;
 using Slowblade.Game.Flow;
+using Slowblade.Game.Players;
 
 namespace Slowblade.Game.Autoplay;
 
@@ -34,11 +35,13 @@ public static class LevelVerifier
     /// <param name="levelIndex">Index into the level table.</param>
     /// <param name="seed">The bot's seed.</param>
     /// <param name="playLog">Gets the bot's run's log lines when given.</param>
-    public static LevelVerdict Verify(int levelIndex, int seed, TextWriter? playLog = null)
+    /// <param name="weapon">The weapon slot the player holds in both runs, owned or not.</param>
+    /// <param name="escape">Every lone enemy left standing panics and flees, as under the escape A/B group with a sure chance.</param>
+    public static LevelVerdict Verify(int levelIndex, int seed, TextWriter? playLog = null, Player.WeaponSlot weapon = Player.WeaponSlot.Knife, bool escape = false)
     {
         LevelOutcome? played;
         string? playProblem;
-        using (var run = new Run(levelIndex))
+        using (var run = new Run(levelIndex, weapon, escape))
         {
             if (run.Main is { } main)
             {
@@ -55,7 +58,7 @@ public static class LevelVerifier
 
         LevelOutcome? waited;
         string? waitProblem;
-        using (var run = new Run(levelIndex))
+        using (var run = new Run(levelIndex, weapon, escape))
         {
             waited = run.PlayToEnd();
             waitProblem = run.FirstError();
@@ -123,7 +126,8 @@ public static class LevelVerifier
 
         if (!p.AllKilledByKnives)
         {
-            return p.KnifeKills.ToString(CultureInfo.InvariantCulture) + " of " + p.Enemies.ToString(CultureInfo.InvariantCulture) + " enemies killed by knives";
+            return p.KnifeKills.ToString(CultureInfo.InvariantCulture) + " of " + p.Enemies.ToString(CultureInfo.InvariantCulture) + " enemies killed by knives"
+                + (p.HazardKills > 0 ? " and " + p.HazardKills.ToString(CultureInfo.InvariantCulture) + " by pits and balls" : string.Empty);
         }
 
         if (playProblem is not null)
@@ -141,10 +145,10 @@ public static class LevelVerifier
             return "waiting cleared the level";
         }
 
-        // A bomber that reaches the player blows itself up and whoever stands near: its own rule, no throw needed.
-        if (w.Dead > w.SelfDestructDeaths)
+        // A pit or a ball kills by its own rule whether anyone throws or not; any other death is a fault.
+        if (w.UnexplainedDeaths > 0)
         {
-            return (w.Dead - w.SelfDestructDeaths).ToString(CultureInfo.InvariantCulture) + " enemies died with nobody throwing";
+            return w.UnexplainedDeaths.ToString(CultureInfo.InvariantCulture) + " enemies died with nobody throwing";
         }
 
         return waitProblem is null ? null : "the waiting run logged an error: " + waitProblem;
@@ -158,9 +162,13 @@ public static class LevelVerifier
         private readonly string dataDirectory;
         private readonly HeadlessRunner runner;
         private readonly LevelEndWatch? watch;
+        private readonly Player.WeaponSlot weapon;
+        private readonly bool escape;
 
-        public Run(int levelIndex)
+        public Run(int levelIndex, Player.WeaponSlot weapon = Player.WeaponSlot.Knife, bool escape = false)
         {
+            this.weapon = weapon;
+            this.escape = escape;
             dataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-verify-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(dataDirectory);
             GameStartup.RegisterStatics();
@@ -194,10 +202,31 @@ public static class LevelVerifier
 
             for (var i = 0; i < MaxFrames && watch.EndCount == 0; i++)
             {
+                Equip();
                 runner.RunFrame();
             }
 
             return watch.Last;
+        }
+
+        // The weapon is granted as the debug menu grants one, then equipped before the first throw
+        // of each level the run reaches.
+        private void Equip()
+        {
+            if (escape && Main?.Level is { } level)
+            {
+                Enemies.Enemy.GlobalEscapeMode = 1;
+                Enemies.Enemy.GlobalLastEnemyEscapeMode = 1;
+                level.escapeRandomChance = 1f;
+            }
+
+            if (weapon == Player.WeaponSlot.Knife || Main?.Level?.Player is not { } player || player.CurrentWeaponIndex == (int)weapon)
+            {
+                return;
+            }
+
+            Player.GlobalUnlockedMask |= 1 << (int)weapon;
+            player.EquipWeapon((int)weapon);
         }
 
         public void CopyLog(TextWriter into)

@@ -241,10 +241,11 @@ public partial class Enemy
         }
 
         injuredSwapped = true;
-        runController = injuredController;
+        runController = InjuredRunController(injuredController);
+        animator.AddIKHandler(this);
         if (animator.Controller != hitController)
         {
-            animator.Controller = injuredController;
+            animator.Controller = runController;
             animator.Evaluate(0f);
         }
     }
@@ -440,11 +441,12 @@ public partial class Enemy
         DeathColorFade.Begin(host, renderers, deathFadeAliveBase, deathFadeAliveColor, deadBase, deadColor, deathColorFadeDuration, deathColorFadeStartBlend);
     }
 
-    /// <summary>Marks a decapitating kill at <paramref name="decapPos"/>.</summary>
+    /// <summary>Marks a decapitating kill at <paramref name="decapPos"/>; the one enemy it leaves standing is armed to escape.</summary>
     public static void NotifyDecapKill(Enemy victim, Vector3 decapPos)
     {
         LastKillWasHeadshotDecap = true;
         LastDecapPosition = decapPos;
+        ArmAfterDecap(victim);
     }
 
     /// <summary>Puts a "SeveredHead" sphere where the head was, throws it along <paramref name="hitDir"/> and collapses the real head.</summary>
@@ -473,6 +475,19 @@ public partial class Enemy
         renderer.SharedMaterial = DecapHeadMaterial ?? GetComponentInChildren<MeshRenderer>()?.SharedMaterial;
         renderer.castShadows = false;
         renderer.receiveShadows = false;
+        if (tintOverride != Color.White)
+        {
+            renderer.GetPropertyBlock(tintBlock);
+            tintBlock.SetColor(DeathFadeBaseColorId, tintOverride);
+            tintBlock.SetColor(DeathFadeColorId, tintOverride);
+            renderer.SetPropertyBlock(tintBlock);
+        }
+
+        if (deathColorFade && deathFadeCaptured)
+        {
+            StartDeathColorFade(head, [renderer]);
+        }
+
         head.AddComponent<SphereCollider>().radius = 0.5f;
         var body = head.AddComponent<Rigidbody>();
         body.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;

@@ -5,6 +5,7 @@ using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Physics;
 using Slowblade.Engine.Rendering;
 using Slowblade.Game.Difficulty;
+using Slowblade.Game.Gimmicks;
 using Slowblade.Game.Knives;
 using Slowblade.Game.Levels;
 using Slowblade.Game.Sounds;
@@ -95,6 +96,11 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
     public bool dead;
 
     private readonly MaterialPropertyBlock tintBlock = new();
+
+    // The template's hit points before the difficulty adjustment: a copy of a live enemy carries it,
+    // so the copy is adjusted from the same base once instead of from an already reduced maxHp.
+    [Configured]
+    private int baseMaxHp = -1;
     private PunchClock? punchClock;
     private Camera? cachedViewCamera;
     private float pitFallDeathY;
@@ -117,14 +123,15 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
 
     public bool IsPitFalling => pitFalling;
 
+    /// <summary>The multiplier gates this enemy has passed.</summary>
+    public GatePassLog GatePassLog { get; } = new();
+
     public bool HeadshotInstantKill => headshotInstantKill;
 
     /// <summary>Walking speed of the last step, world units per second, after the kind and injury factors.</summary>
     public float LastSpeed => lastSpeed;
 
-    public bool EscapeArmed => false;
 
-    public bool IsPanicking => false;
 
     public virtual Vector3 AutoFaceAnchor => Transform.Position;
 
@@ -178,14 +185,6 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
         switches.lastDecapPosition = Vector3.Zero;
     }
 
-    /// <summary>
-    /// Called by <paramref name="level"/> when the escape mode is on and one enemy is left, with the escape's
-    /// <paramref name="chance"/>; the escape is not built, so nothing happens.
-    /// </summary>
-    public static void TryArmLoneEscape(Level level, float chance)
-    {
-    }
-
     public virtual void PlayDeathSe() => Sfx.PlayEnemyDeath();
 
     public virtual void PlayDeathSeBurst() => Sfx.PlayEnemyDeathBurst();
@@ -226,14 +225,38 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
         }
 
         lastSpeed = a;
-        var position = Transform.Position;
-        var flat = new Vector3(target.X - position.X, 0f, target.Z - position.Z);
-        var distance = flat.Length();
-        if (distance >= 1e-4f)
+        var escape = StepEscape(target, a, deltaTime, out var escapeSpeed, out var holdFacing);
+        if (escape == EscapeStep.Freeze)
         {
-            var direction = flat / distance;
-            Transform.Position = position + (direction * MathF.Min(a * deltaTime, distance));
-            Transform.Rotation = MathX.LookRotation(direction);
+            return;
+        }
+
+        if (escape == EscapeStep.React)
+        {
+            SlideKnockback(deltaTime);
+            if (snapToGround)
+            {
+                SnapToGround();
+            }
+
+            return;
+        }
+
+        if (escape == EscapeStep.Run)
+        {
+            RunAway(target, escapeSpeed, holdFacing, deltaTime);
+        }
+        else
+        {
+            var position = Transform.Position;
+            var flat = new Vector3(target.X - position.X, 0f, target.Z - position.Z);
+            var distance = flat.Length();
+            if (distance >= 1e-4f)
+            {
+                var direction = flat / distance;
+                Transform.Position = position + (direction * MathF.Min(a * deltaTime, distance));
+                Transform.Rotation = MathX.LookRotation(direction);
+            }
         }
 
         SlideKnockback(deltaTime);
@@ -246,6 +269,8 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
         {
             SnapToGround();
         }
+
+        HoldCrawlHeight();
     }
 
     /// <summary>The part of a hit's knockback slide that falls in <paramref name="deltaTime"/>.</summary>
@@ -267,7 +292,7 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
     /// </summary>
     public virtual bool TryStartPunch(float distanceToPlayer)
     {
-        if (dead || downed || punched || animator is null || !Reached(nextPunchAllowedTime))
+        if (dead || downed || punched || IsPanicking || animator is null || !Reached(nextPunchAllowedTime))
         {
             return false;
         }
@@ -298,6 +323,11 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
     /// <summary>True when standing within <paramref name="defeatDistance"/> of the player on the flat and within 2 units of height.</summary>
     public virtual bool IsDefeatContact(Vector3 playerPosition, float defeatDistance)
     {
+        if (IsPanicking)
+        {
+            return false;
+        }
+
         var position = Transform.Position;
         if (MathF.Abs(position.Y - playerPosition.Y) > 2f)
         {
@@ -437,7 +467,12 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
 
         SetRagdollKinematic(true);
         deathMaterial ??= Effects.EffectMaterials.Get(Engine, Effects.EffectMaterials.EnemyDead);
-        maxHp = DifficultyAdjuster.AdjustHp(maxHp);
+        if (baseMaxHp < 0)
+        {
+            baseMaxHp = maxHp;
+        }
+
+        maxHp = DifficultyAdjuster.AdjustHp(baseMaxHp);
         hp = maxHp;
         animator ??= GetComponent<Animator>() ?? GetComponentInChildren<Animator>(includeInactive: true);
         if (animator is not null)

@@ -356,7 +356,7 @@ public sealed partial class Knife : ITriggerHandler
         var killed = victim.ApplyHit(hitPoint, direction, impactForce, dealt, other, this);
         if (igniteOnHit)
         {
-            FireManager.Instance.AddBurnPatch(victim, hitPoint, other.Transform);
+            FireManager.Instance.AddBurnPatch(victim, hitPoint, other.Transform, VolleyId);
         }
 
         if (chainOnHit)
@@ -414,7 +414,7 @@ public sealed partial class Knife : ITriggerHandler
 
         if (igniteOnHit && !owner.dead && owner.CanBurn)
         {
-            FireManager.Instance.AddBurnPatch(owner, worldPoint, other.Transform);
+            FireManager.Instance.AddBurnPatch(owner, worldPoint, other.Transform, VolleyId);
         }
 
         if (owner.dead)
@@ -469,7 +469,7 @@ public sealed partial class Knife : ITriggerHandler
         Stick(p, other.Transform);
         if (igniteOnHit && decayEnemy is not null)
         {
-            FireManager.Instance.AddBurnPatch(decayEnemy, p, other.Transform);
+            FireManager.Instance.AddBurnPatch(decayEnemy, p, other.Transform, VolleyId);
         }
     }
 

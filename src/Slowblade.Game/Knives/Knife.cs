@@ -5,6 +5,7 @@ using Slowblade.Engine.Physics;
 using Slowblade.Engine.Routines;
 using Slowblade.Engine.Templates;
 using Slowblade.Game.Enemies;
+using Slowblade.Game.Gimmicks;
 using Slowblade.Game.TimeControl;
 
 namespace Slowblade.Game.Knives;
@@ -143,6 +144,9 @@ public sealed partial class Knife : Component
 
     /// <summary>Id of the release that launched the knife, 1 for a level's first.</summary>
     public int VolleyId { get; internal set; }
+
+    /// <summary>The multiplier gates this knife has passed.</summary>
+    public GatePassLog GatePassLog { get; } = new();
 
     public float LaunchSpeed { get; private set; }
 

@@ -25,21 +25,23 @@ public sealed class FirstWorldScenarioTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    [InlineData(7)]
-    public void Level_ClearedByTheBotsKnivesAndLostByWaiting(int index)
+    [InlineData(0, 0)]
+    [InlineData(1, 0)]
+    [InlineData(2, 0)]
+    [InlineData(3, 0)]
+    [InlineData(4, 0)]
+    [InlineData(5, 1)]
+    [InlineData(6, 0)]
+    [InlineData(7, 0)]
+    public void Level_ClearedByTheBotsKnivesAndLostByWaiting(int index, int swallowedWhileWaiting)
     {
         var verdict = LevelVerifier.Verify(index, seed: 1);
 
         Assert.True(verdict.Passed, LevelVerifier.FormatRow(verdict));
         Assert.True(verdict.Played!.Value.Throws <= LevelVerifier.MaxThrowsFor(verdict.Played.Value.Enemies));
-        Assert.Equal(0, verdict.Waited!.Value.Dead);
+        // Only the stage's own hazards kill while nobody throws: level 5's pit takes the walker that strays off the planks.
+        Assert.Equal(swallowedWhileWaiting, verdict.Waited!.Value.Dead);
+        Assert.Equal(swallowedWhileWaiting, verdict.Waited.Value.HazardKills);
     }
 
     [Fact]
