@@ -27,9 +27,18 @@ internal static class Program
             return BareFloor.ColdStart();
         }
 
+        if (args.Length > 0 && args[0] == "--shield-bomber-level")
+        {
+            return Game.ShieldBomberLevelProbe.Run(
+                args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 12,
+                args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3);
+        }
+
         if (args.Length > 0 && args[0] == "--wave-level")
         {
-            return Game.WaveLevelProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4);
+            return Game.WaveLevelProbe.Run(
+                args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 4,
+                args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 7);
         }
 
         if (args.Length > 0 && args[0] == "--gate-volley")

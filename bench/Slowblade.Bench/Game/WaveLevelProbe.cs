@@ -15,12 +15,12 @@ using Slowblade.Game.Waves;
 namespace Slowblade.Bench.Game;
 
 /// <summary>
-/// The first world's wave level at its busiest, headless: every wave's cap on the field, one
+/// A wave level (the first world's unless told) at its busiest, headless: every wave's cap on the field, one
 /// enemy killed every <see cref="KillEvery"/> frames so corpses settle, dissolve and vanish while
 /// refills and the next waves teleport in. Each frame is timed and its managed bytes on this thread
 /// counted, and the frame is filed by what happened in it (a death, an entry or the frame after it, a dissolve starting,
 /// a corpse hidden, a corpse falling in the second after its death, or nothing). Then each of those operations is measured once on its own, to say
-/// what the bytes are. Enemies crawl so no defeat ends the run. Run with --wave-level [rounds];
+/// what the bytes are. Enemies crawl so no defeat ends the run. Run with --wave-level [rounds] [level index, 7 unless given];
 /// WAVE_PROBE_FREEZE_CORPSES=1 pins every corpse's ragdoll after its death frame, which shows that
 /// the bytes of the frames after a death are the physics world's new contacts as the body settles.
 /// </summary>
@@ -30,7 +30,7 @@ internal static class WaveLevelProbe
     private const int KillEvery = 23;
     private const int Frames = 1500;
 
-    public static int Run(int rounds)
+    public static int Run(int rounds, int levelIndex = 7)
     {
         var figures = new Figures();
         for (var round = -1; round < rounds; round++)
@@ -39,7 +39,7 @@ internal static class WaveLevelProbe
             using (EngineRuntime.Bind(engine))
             {
                 GameStatics.ResetAll();
-                var main = GameStartup.BuildScene(engine, 7) ?? throw new InvalidOperationException("The game scene did not load.");
+                var main = GameStartup.BuildScene(engine, levelIndex) ?? throw new InvalidOperationException("The game scene did not load.");
                 var runner = new HeadlessRunner(engine);
                 runner.RunFrame();
                 var level = main.Level ?? throw new InvalidOperationException("The level did not start.");
@@ -56,7 +56,7 @@ internal static class WaveLevelProbe
             }
         }
 
-        figures.Print(rounds);
+        figures.Print(rounds, levelIndex);
         return 0;
     }
 
@@ -239,10 +239,10 @@ internal static class WaveLevelProbe
             bytes[(int)kind].Add(allocated);
         }
 
-        public void Print(int rounds)
+        public void Print(int rounds, int levelIndex)
         {
             var all = times.SelectMany(t => t).OrderBy(t => t).ToArray();
-            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level 7 busiest, {rounds} rounds of {Frames} frames, a kill every {KillEvery} frames; most on the field {MostOnField}, most corpses at once {MostCorpses}, last wave index {LastWave}"));
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {levelIndex} busiest, {rounds} rounds of {Frames} frames, a kill every {KillEvery} frames; most on the field {MostOnField}, most corpses at once {MostCorpses}, last wave index {LastWave}"));
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"all frames: median {all[all.Length / 2]:F3} ms, p90 {all[all.Length * 9 / 10]:F3} ms, max {all[^1]:F3} ms over {all.Length} frames"));
             foreach (var kind in Enum.GetValues<Kind>())
             {

@@ -97,6 +97,11 @@ public sealed class LevelEndWatch : IFrameSystem
             {
                 hazardKills++;
             }
+            else if (enemy is EnemyBomber { SelfDestructed: true } bomber)
+            {
+                // A bomber that reaches the player blows itself up and whoever stands near it.
+                hazardKills += 1 + bomber.BlastKills;
+            }
         }
 
         var name = ended.GameObject.Name;

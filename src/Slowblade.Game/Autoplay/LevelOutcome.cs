@@ -5,7 +5,8 @@ namespace Slowblade.Game.Autoplay;
 /// <see cref="Seconds"/> and <see cref="Frames"/> run on the simulated clock from the level's start
 /// to its end; <see cref="Dead"/> counts the enemies dead at the end and <see cref="KnifeKills"/>
 /// those of them a knife's volley killed; <see cref="HazardKills"/> those the stage killed by its own
-/// rule instead: swallowed by a pit or crushed by a rolling ball.
+/// rule instead: swallowed by a pit, crushed by a rolling ball, or caught in a bomber's blast when it
+/// blew itself up (the bomber included).
 /// </summary>
 public readonly record struct LevelOutcome(
     int LevelIndex,

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Slowblade.Engine.Core;
 using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Logging;
 using Slowblade.Engine.Time;
@@ -41,6 +42,7 @@ public static class LevelVerifier
     {
         LevelOutcome? played;
         string? playProblem;
+        string? stall = null;
         using (var run = new Run(levelIndex, weapon, escape))
         {
             if (run.Main is { } main)
@@ -50,6 +52,11 @@ public static class LevelVerifier
 
             played = run.PlayToEnd();
             playProblem = run.FirstError();
+            if (played is null)
+            {
+                stall = run.DescribeStall();
+            }
+
             if (playLog is not null)
             {
                 run.CopyLog(playLog);
@@ -64,7 +71,7 @@ public static class LevelVerifier
             waitProblem = run.FirstError();
         }
 
-        return new LevelVerdict(levelIndex, played, waited, Judge(played, playProblem, waited, waitProblem));
+        return new LevelVerdict(levelIndex, played, waited, Judge(played, playProblem, waited, waitProblem, stall));
     }
 
     public static string FormatRow(LevelVerdict verdict)
@@ -107,11 +114,11 @@ public static class LevelVerifier
             passed == verdicts.Count ? "all good" : (verdicts.Count - passed).ToString(CultureInfo.InvariantCulture) + " failed");
     }
 
-    private static string? Judge(LevelOutcome? played, string? playProblem, LevelOutcome? waited, string? waitProblem)
+    private static string? Judge(LevelOutcome? played, string? playProblem, LevelOutcome? waited, string? waitProblem, string? stall = null)
     {
         if (played is not { } p)
         {
-            return "the bot's run did not end within " + MaxFrames.ToString(CultureInfo.InvariantCulture) + " frames";
+            return "the bot's run did not end within " + MaxFrames.ToString(CultureInfo.InvariantCulture) + " frames" + (stall is null ? string.Empty : " (" + stall + ")");
         }
 
         if (!p.Cleared)
@@ -235,6 +242,34 @@ public static class LevelVerifier
 
             Player.GlobalUnlockedMask |= 1 << (int)weapon;
             player.EquipWeapon((int)weapon);
+        }
+
+        /// <summary>What a level that never ended was doing at the last frame: the time scale, the kill cam and each live enemy.</summary>
+        public string DescribeStall()
+        {
+            var text = new System.Text.StringBuilder();
+            text.Append("time scale ").Append(Engine.Time.TimeScale.ToString("0.###", CultureInfo.InvariantCulture));
+            if (Main?.Level is not { } level)
+            {
+                return text.Append(", no level").ToString();
+            }
+
+            text.Append(", kill cam ").Append(level.KillCam is { } killCam ? killCam.CurrentPhase.ToString() : "none");
+            foreach (var enemy in level.Enemies)
+            {
+                if (!enemy.IsAlive() || enemy.dead || !enemy.GameObject.ActiveInHierarchy)
+                {
+                    continue;
+                }
+
+                var position = enemy.Transform.Position;
+                text.Append("; ").Append(enemy.GameObject.Name).Append(" at (")
+                    .Append(position.X.ToString("0.0", CultureInfo.InvariantCulture)).Append(", ")
+                    .Append(position.Z.ToString("0.0", CultureInfo.InvariantCulture)).Append(") ")
+                    .Append(enemy.CurrentEscapePhase.ToString());
+            }
+
+            return text.ToString();
         }
 
         public void CopyLog(TextWriter into)

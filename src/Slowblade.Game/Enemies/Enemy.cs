@@ -107,6 +107,7 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
     private float pitFallSinkSpeed;
     private float pitFallForce;
     private bool pitFalling;
+    private int pitFallVolleyId = -1;
     private bool punched;
     private float lastSpeed;
     private double punchImpactTime;
@@ -207,6 +208,7 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
             if (sunk.Y <= pitFallDeathY)
             {
                 ApplyHit(sunk, -Vector3.UnitY, pitFallForce, hp >= 10000 ? hp : 9999, null);
+                MarkKilledByVolley(pitFallVolleyId);
             }
 
             return;
@@ -271,7 +273,8 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
         HoldCrawlHeight();
     }
 
-    private void SlideKnockback(float deltaTime)
+    /// <summary>The part of a hit's knockback slide that falls in <paramref name="deltaTime"/>.</summary>
+    protected void SlideKnockback(float deltaTime)
     {
         if (knockbackRemaining > 0f)
         {
@@ -336,13 +339,18 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
         return (dx * dx) + (dz * dz) <= defeatDistance * defeatDistance;
     }
 
-    /// <summary>A pit starts swallowing the enemy; ignored when dead or already falling.</summary>
-    public void BeginPitFall(float deathY, float sinkSpeed, float force)
+    /// <summary>
+    /// A pit starts swallowing the enemy; ignored when dead or already falling. A fall a knife
+    /// caused (a plank it broke) names that knife's <paramref name="volleyId"/>, which the death then counts as its kill.
+    /// </summary>
+    public void BeginPitFall(float deathY, float sinkSpeed, float force, int volleyId = -1)
     {
         if (dead || pitFalling)
         {
             return;
         }
+
+        pitFallVolleyId = volleyId;
 
         pitFallDeathY = deathY;
         pitFallSinkSpeed = sinkSpeed;

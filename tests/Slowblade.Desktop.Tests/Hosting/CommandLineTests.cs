@@ -92,9 +92,12 @@ public sealed class CommandLineTests
             var log = File.ReadAllLines(Path.Combine(directory, "slowblade.log"));
             var ends = log.Where(l => l.Contains(" Level end ", StringComparison.Ordinal)).ToArray();
             Assert.Equal(20, ends.Length);
+            var table = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "LevelTables", "LevelTable_006_ballrider.json")));
+            var names = table.RootElement.GetProperty("levelNames").EnumerateArray().Select(n => n.GetString()).ToArray();
+            Assert.True(names.Length < 20, "twenty levels should wrap past the end of the table");
             for (var i = 0; i < ends.Length; i++)
             {
-                Assert.Contains("Level end " + (i + 1) + ": index " + i + " (Level_" + (i % 8).ToString("000", System.Globalization.CultureInfo.InvariantCulture) + ") cleared", ends[i], StringComparison.Ordinal);
+                Assert.Contains("Level end " + (i + 1) + ": index " + i + " (" + names[i % names.Length] + ") cleared", ends[i], StringComparison.Ordinal);
             }
 
             Assert.DoesNotContain(log, l => l.Contains(" error ", StringComparison.Ordinal) || l.Contains(" exception ", StringComparison.Ordinal));

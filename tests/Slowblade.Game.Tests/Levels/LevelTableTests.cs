@@ -120,7 +120,7 @@ public sealed class LevelTableTests
         var ads = GameSettings.AdsSettingsOrDefault(table?.LoadGameSettings());
 
         Assert.NotNull(table);
-        Assert.Equal(["Level_000", "Level_001", "Level_002", "Level_003", "Level_004", "Level_005", "Level_006", "Level_007"], table.levelNames!);
+        Assert.Equal(Enumerable.Range(0, 16).Select(i => "Level_" + i.ToString("000", System.Globalization.CultureInfo.InvariantCulture)), table.levelNames!);
         Assert.Equal((0, 30f, 60f), (ads.SkipInitialLevels, ads.IntervalCleared, ads.IntervalFailed));
         Assert.Empty(run.LogLines());
     }

@@ -66,13 +66,14 @@ public sealed class FirstWorldScenarioTests : IDisposable
     }
 
     [Fact]
-    public void ForceClear_TenLevels_IndexAdvancesThroughTheTableAndWrapsWithResolverColours()
+    public void ForceClear_PastTheTableEnd_IndexAdvancesThroughTheTableAndWrapsWithResolverColours()
     {
         using var scenario = new ContentScenario(0, dataDirectory: dataDirectory);
         var (main, runner) = (scenario.Main, scenario.Runner);
         runner.RunFrames(2);
         var seen = new List<(int Index, string Name, Color Grid)>();
-        for (var cleared = 0; cleared < 10; cleared++)
+        var tableLength = LevelTable.Load(LevelTable.DefaultTableName)!.LevelCount;
+        for (var cleared = 0; cleared < tableLength + 2; cleared++)
         {
             var level = main.Level!;
             seen.Add((main.UserData!.levelIndex, level.GameObject.Name, level.GetComponent<LevelMeta>()!.gridColor));
@@ -86,7 +87,7 @@ public sealed class FirstWorldScenarioTests : IDisposable
         for (var i = 0; i < seen.Count; i++)
         {
             Assert.Equal(i, seen[i].Index);
-            Assert.StartsWith("Level_" + (i % 8).ToString("000", CultureInfo.InvariantCulture), seen[i].Name, StringComparison.Ordinal);
+            Assert.StartsWith("Level_" + (i % tableLength).ToString("000", CultureInfo.InvariantCulture), seen[i].Name, StringComparison.Ordinal);
             Assert.Equal(LevelLoopResolver.GetColor(LevelLoopResolver.Resolve(i).colorIndex), seen[i].Grid);
         }
     }
