@@ -3,6 +3,8 @@ using System.Globalization;
 using Morvo;
 using Slowblade.Desktop.Hosting;
 
+using static Slowblade.Desktop.Tests.ExternalTools;
+
 namespace Slowblade.Desktop.Tests.Game;
 
 /// <summary>
@@ -128,57 +130,4 @@ public sealed class DebugMenuPointerTests
 
     private static double Parse(string text) => double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : -1d;
 
-    // A press held for a few frames and a short pause after it, as a finger taps: the window is
-    // polled once a frame, so a release and the next press inside one frame would read as one hold.
-    private static void Click(string window, float x, float y)
-    {
-        Run("xdotool", "mousemove", "--window", window, ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture), "mousedown", "1");
-        Run("xdotool", "sleep", "0.15", "mouseup", "1", "sleep", "0.2");
-    }
-
-    private static async Task<T> WaitFor<T>(Func<T> read, Func<T, bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        var value = read();
-        while (!done(value))
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30))
-            {
-                Assert.Fail("timed out waiting for " + what + "; last read: " + value);
-            }
-
-            await Task.Delay(100);
-            value = read();
-        }
-
-        return value;
-    }
-
-    private static bool Tool(string name, string argument)
-    {
-        try
-        {
-            Run(name, argument);
-            return true;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
-    }
-
-    private static string Run(string name, params string[] arguments)
-    {
-        var start = new ProcessStartInfo(name) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEnd();
-        process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        return output;
-    }
 }

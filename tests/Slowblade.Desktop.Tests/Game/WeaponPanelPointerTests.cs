@@ -4,6 +4,8 @@ using System.Text.Json;
 using Slowblade.Desktop.Hosting;
 using Slowblade.Game.Hud;
 
+using static Slowblade.Desktop.Tests.ExternalTools;
+
 namespace Slowblade.Desktop.Tests.Game;
 
 /// <summary>
@@ -142,58 +144,5 @@ public sealed class WeaponPanelPointerTests
         Run("import", "-window", window, shot);
         var text = Run("convert", shot, "-crop", "540x320+0+600", "-colorspace", "HSL", "-format", "%[fx:mean.g]", "info:");
         return double.TryParse(text.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : -1d;
-    }
-
-    // A press held for a few frames, as a finger does: a click inside one frame could fall between two input polls.
-    private static void Click(string window, float x, float y)
-    {
-        Run("xdotool", "mousemove", "--window", window, ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture), "mousedown", "1");
-        Run("xdotool", "sleep", "0.15", "mouseup", "1");
-    }
-
-    private static async Task<T> WaitFor<T>(Func<T> read, Func<T, bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        var value = read();
-        while (!done(value))
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30))
-            {
-                Assert.Fail("timed out waiting for " + what + "; last read: " + value);
-            }
-
-            await Task.Delay(100);
-            value = read();
-        }
-
-        return value;
-    }
-
-    private static bool Tool(string name, string argument)
-    {
-        try
-        {
-            Run(name, argument);
-            return true;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
-    }
-
-    private static string Run(string name, params string[] arguments)
-    {
-        var start = new ProcessStartInfo(name) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEnd();
-        process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        return output;
     }
 }
