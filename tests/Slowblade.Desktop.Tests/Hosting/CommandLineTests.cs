@@ -80,24 +80,25 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void Headless_AutoplayTwentyLevels_ClearsThroughTheTableAndQuitsWithoutAnError()
+    public void Headless_AutoplayPastTheTable_WrapsToItsFirstEntryAndQuitsWithoutAnError()
     {
         var directory = Path.Combine(Path.GetTempPath(), "slowblade-soak-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var options = new HostOptions { Headless = true, Autoplay = true, Seed = 1, Levels = 20, DataDirectory = directory, Level = 0 };
+            var table = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "LevelTables", "LevelTable_006_ballrider.json")));
+            var names = table.RootElement.GetProperty("levelNames").EnumerateArray().Select(n => n.GetString()).ToArray();
+            var levels = names.Length + 3;
+            var options = new HostOptions { Headless = true, Autoplay = true, Seed = 1, Levels = levels, DataDirectory = directory, Level = 0 };
 
             Assert.Equal(ExitCode.Done, DesktopHost.Run(options, new GameScene(options.Level), TextWriter.Null));
 
             var log = File.ReadAllLines(Path.Combine(directory, "slowblade.log"));
             var ends = log.Where(l => l.Contains(" Level end ", StringComparison.Ordinal)).ToArray();
-            Assert.Equal(20, ends.Length);
-            var table = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "LevelTables", "LevelTable_006_ballrider.json")));
-            var names = table.RootElement.GetProperty("levelNames").EnumerateArray().Select(n => n.GetString()).ToArray();
-            Assert.True(names.Length < 20, "twenty levels should wrap past the end of the table");
+            Assert.Equal(levels, ends.Length);
             for (var i = 0; i < ends.Length; i++)
             {
-                Assert.Contains("Level end " + (i + 1) + ": index " + i + " (" + names[i % names.Length] + ") cleared", ends[i], StringComparison.Ordinal);
+                var played = names[i % names.Length];
+                Assert.Contains("Level end " + (i + 1) + ": index " + i + " (" + played + ") cleared", ends[i], StringComparison.Ordinal);
             }
 
             Assert.DoesNotContain(log, l => l.Contains(" error ", StringComparison.Ordinal) || l.Contains(" exception ", StringComparison.Ordinal));

@@ -120,7 +120,7 @@ public sealed class LevelTableTests
         var ads = GameSettings.AdsSettingsOrDefault(table?.LoadGameSettings());
 
         Assert.NotNull(table);
-        Assert.Equal(Enumerable.Range(0, 16).Select(i => "Level_" + i.ToString("000", System.Globalization.CultureInfo.InvariantCulture)), table.levelNames!);
+        Assert.Equal(Enumerable.Range(0, 47).Select(i => "Level_" + i.ToString("000", System.Globalization.CultureInfo.InvariantCulture)), table.levelNames!);
         Assert.Equal((0, 30f, 60f), (ads.SkipInitialLevels, ads.IntervalCleared, ads.IntervalFailed));
         Assert.Empty(run.LogLines());
     }
