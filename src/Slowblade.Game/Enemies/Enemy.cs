@@ -8,6 +8,7 @@ using Slowblade.Game.Difficulty;
 using Slowblade.Game.Gimmicks;
 using Slowblade.Game.Knives;
 using Slowblade.Game.Levels;
+using Slowblade.Game.Players;
 using Slowblade.Game.Sounds;
 
 namespace Slowblade.Game.Enemies;
@@ -273,6 +274,9 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
         HoldCrawlHeight();
     }
 
+    /// <summary>Records the walking speed of a step a kind moved by itself, for the punch reach.</summary>
+    protected void RecordSpeed(float speed) => lastSpeed = speed;
+
     /// <summary>The part of a hit's knockback slide that falls in <paramref name="deltaTime"/>.</summary>
     protected void SlideKnockback(float deltaTime)
     {
@@ -433,8 +437,32 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
     public Vector3 ClampPositionToView(Camera camera, Vector3 candidate, Vector3 target, float margin)
     {
         var cameraTransform = camera.Transform;
-        var offset = candidate - cameraTransform.Position;
-        var forward = cameraTransform.Forward;
+        return ClampPositionToViewPose(cameraTransform.Position, cameraTransform.Rotation, camera.fieldOfView, camera.Aspect, candidate, target, margin);
+    }
+
+    /// <summary>
+    /// The view clamp against the pose the player's slow camera rests at (its rest local position
+    /// under its parent, its rotation, the player's rest field of view when set), so a point placed
+    /// while the camera pans or widens in bullet time still lies inside the picture once it settles.
+    /// Without a slow camera the candidate is returned unchanged.
+    /// </summary>
+    public Vector3 ClampPositionToRestView(Player player, Vector3 candidate, Vector3 target, float margin)
+    {
+        if (player.SlowCam is not { } camera || !camera.IsAlive())
+        {
+            return candidate;
+        }
+
+        var cameraTransform = camera.Transform;
+        var rest = cameraTransform.Parent is { } parent ? parent.TransformPoint(player.CamRestLocalPosition) : player.CamRestLocalPosition;
+        var fov = player.RestFov > 0f ? player.RestFov : camera.fieldOfView;
+        return ClampPositionToViewPose(rest, cameraTransform.Rotation, fov, camera.Aspect, candidate, target, margin);
+    }
+
+    private Vector3 ClampPositionToViewPose(Vector3 eye, Quaternion rotation, float fieldOfView, float aspect, Vector3 candidate, Vector3 target, float margin)
+    {
+        var offset = candidate - eye;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var depth = Vector3.Dot(offset, forward);
         var flatToTarget = new Vector2(candidate.X - target.X, candidate.Z - target.Z);
         if (depth < 0.5f || flatToTarget.LengthSquared() < 0.0001f)
@@ -442,13 +470,13 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
             return candidate;
         }
 
-        var right = MathX.FlatDirectionOr(cameraTransform.Right, Vector3.Zero, 1e-6f);
+        var right = MathX.FlatDirectionOr(Vector3.Transform(Vector3.UnitX, rotation), Vector3.Zero, 1e-6f);
         if (right == Vector3.Zero)
         {
             return candidate;
         }
 
-        var halfWidth = MathF.Max(minViewHalfWidth, (depth * MathF.Tan(camera.fieldOfView * MathF.PI / 360f) * camera.Aspect) - margin);
+        var halfWidth = MathF.Max(minViewHalfWidth, (depth * MathF.Tan(fieldOfView * MathF.PI / 360f) * aspect) - margin);
         var lateral = Vector3.Dot(offset, right);
         if (MathF.Abs(lateral) <= halfWidth)
         {
