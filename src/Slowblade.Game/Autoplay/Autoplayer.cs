@@ -447,7 +447,8 @@ public sealed class Autoplayer : IFrameSystem
 
         var spacing = KnifeSpacingPixels(camera, mapping);
         var half = spacing * 0.6f;
-        var advance = spacing * 0.08f;
+        // The whole zigzag drifts less than a body's width, so it never wanders onto a neighbour.
+        var advance = spacing * 0.25f / aim.Knives;
         for (var k = 1; k <= aim.Knives; k++)
         {
             var side = (k % 2 == 1) ? 1f : -1f;

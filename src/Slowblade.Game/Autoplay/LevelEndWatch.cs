@@ -82,8 +82,10 @@ public sealed class LevelEndWatch : IFrameSystem
         var balls = ended.GameObject.GetComponentsInChildren<RollingBall>(includeInactive: true);
         for (var i = 0; i < enemies.Count; i++)
         {
+            // A corpse that dissolved and removed itself (a splitter's piece in a wave level) still
+            // died, and its death is still on record.
             var enemy = enemies[i];
-            if (!enemy.IsAlive() || !enemy.dead)
+            if (!enemy.dead)
             {
                 continue;
             }
