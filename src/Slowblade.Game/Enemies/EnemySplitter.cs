@@ -106,11 +106,14 @@ public class EnemySplitter : Enemy
             }
         }
 
-        // A template that forgets to hide them must not have them walk in beside their parent.
+        // Each piece is built now, while the level loads, rather than in the frame of the kill
+        // (three figures with their bodies would make that frame hitch), and then hidden: a
+        // template that forgets to hide them must not have them walk in beside their parent.
         for (var i = 0; i < children.Length; i++)
         {
             if (children[i].IsAlive())
             {
+                children[i].GameObject.SetActive(true);
                 children[i].GameObject.SetActive(false);
             }
         }
