@@ -95,6 +95,25 @@ public partial class EnemyTotem : Enemy
         }
     }
 
+    /// <summary>Up to the top of the highest living figure, so a knife thrown at an upper figure is not pulled down to the bottom one.</summary>
+    public override float BodyColumnHeight
+    {
+        get
+        {
+            var top = 0f;
+            var feet = Transform.Position.Y;
+            for (var i = 0; i < layerCount; i++)
+            {
+                if (alive[i] && Live(layerRoots![i]))
+                {
+                    top = MathF.Max(top, layerRoots[i].Position.Y - feet);
+                }
+            }
+
+            return top + base.BodyColumnHeight;
+        }
+    }
+
     public override bool SupportsHeadDecapitation => false;
 
     public override bool CanEscape => false;
