@@ -198,6 +198,25 @@ public sealed class EnemyTotemTests : IDisposable
         Assert.Equal(0f, Vector3.Distance(new Vector3(0f, 2f * totem.stackHeight, -totem.seatedForwardOffset), top.LocalPosition), 4);
     }
 
+    // A line of fire at 4 units passes the top figure of a full tower, and above the tower once it is gone.
+    [Theory]
+    [InlineData(-1, 4f)]
+    [InlineData(2, 3.3f)]
+    [InlineData(0, 3.3f)]
+    public void AimAssist_MeasuresTheTowerUpToItsHighestLivingFigure(int killed, float expectedHeight)
+    {
+        var totem = Totem(3, 3, 3);
+        if (killed >= 0)
+        {
+            HitLayer(totem, killed, 3);
+            Settle(totem);
+        }
+
+        var point = Knife.AssistAimPoint(totem, new Vector3(0f, 4f, 0f), Vector3.UnitZ);
+
+        Assert.Equal(expectedHeight, point.Y - totem.Transform.Position.Y, 3);
+    }
+
     [Theory]
     [InlineData(0.1f, 0.9f, 7f)]
     [InlineData(-0.1f, 0.1f, -7f)]
