@@ -246,6 +246,30 @@ public sealed class EnemyTotemTests : IDisposable
         Assert.Null(totem.layerIks![0].target);
     }
 
+    // A gate copies a live tower: the figures it lost stay behind with the source.
+    [Theory]
+    [InlineData(-1, 3, 0)]
+    [InlineData(0, 2, 1)]
+    [InlineData(2, 2, 0)]
+    public void CopyOfATower_HasOnlyTheFiguresStillStanding_AtFullHitPoints(int killed, int aliveInCopy, int bottomInCopy)
+    {
+        var totem = Totem(3, 3, 3);
+        HitLayer(totem, 1, 1);
+        if (killed >= 0)
+        {
+            HitLayer(totem, killed, 3);
+            Settle(totem);
+        }
+
+        var copy = run.Engine.Scene.Instantiate(totem, totem.Transform.Position + Vector3.UnitX, totem.Transform.Rotation, level.Transform);
+
+        Assert.Equal((aliveInCopy, bottomInCopy, aliveInCopy * 3), (copy.AliveLayerCount, copy.BottomLayer, copy.AliveLayersHp));
+        for (var i = 0; i < copy.LayerCount; i++)
+        {
+            Assert.Equal(copy.IsLayerAlive(i), copy.layerRoots![i].IsChildOf(copy.Transform));
+        }
+    }
+
     [Theory]
     [InlineData(1, true)]
     [InlineData(0, false)]
