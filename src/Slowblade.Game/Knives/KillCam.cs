@@ -277,7 +277,7 @@ public class KillCam : Component
             // Their deaths are not one knife's doing (a barrel rolls on, a rider falls off its
             // ball, a splitter leaves its pieces, metal turns most knives away), so no prediction
             // holds for them.
-            if (enemy is EnemyBarrel or EnemyBallRider or EnemySplitter or EnemyMetal)
+            if (enemy is EnemyBarrel or EnemyBallRider or EnemySplitter or EnemyMetal or EnemyTotem { AliveLayerCount: > 1 })
             {
                 ReleaseCandidates();
                 return false;
@@ -286,7 +286,7 @@ public class KillCam : Component
             var candidate = RentCandidate();
             candidate.Enemy = enemy;
             candidate.Transform = enemy.Transform;
-            candidate.Hp = enemy.hp;
+            candidate.Hp = enemy is EnemyTotem { LayerCount: > 0 } totem ? totem.AliveLayersHp : enemy.hp;
             candidate.UsesPartPrediction = enemy is EnemyExplodable;
             candidates.Add(candidate);
         }
