@@ -258,6 +258,7 @@ public class EnemyUfo : Enemy, ICollisionHandler
             BlastEnemies(level, worldPos);
         }
 
+        MakePartsPhysical();
         ThrowParts(level, worldPos);
         GameObject.SetActive(false);
     }
