@@ -136,10 +136,6 @@ public class EnemyUfo : Enemy, ICollisionHandler
 
     public override Vector3 AutoFaceAnchor => axisInitialized ? axisOrigin + (axisDir * pathDistance) : Transform.Position;
 
-    public override void PlayDeathSe() => Sfx.PlayBomberDeath();
-
-    public override void PlayDeathSeBurst() => Sfx.PlayBomberDeath();
-
     public override bool TryStartPunch(float distanceToPlayer) => false;
 
     // The level's walking contact (2.5 units, within 2 of height) would end the level before the
