@@ -11,28 +11,26 @@ namespace Slowblade.Bench.Game;
 
 /// <summary>
 /// A saucer level headless at its busiest: saucers spinning and weaving over walkers, the ball and
-/// the portals standing by; part-way a walker is killed and then the first saucer is shot down, so its crash, the explosion
-/// on its first contact, the corpses it throws and its parts dissolving fall inside the measured
-/// frames. Saucers and walkers creep so no slam or punch ends the run. Each frame is timed and its
-/// managed bytes on this thread counted. Run with --ufo-level [level] [rounds].
+/// the portals standing by. A walker is killed first, then one saucer is shot down and later a
+/// second, so each crash, the explosion on its first contact (the first with the effects' pools
+/// still cold, the second warm), the corpses it throws and its parts dissolving fall inside the
+/// measured frames. Saucers and walkers creep so no slam or punch ends the run. Each frame is timed
+/// and its managed bytes on this thread counted. Run with --ufo-level [level] [rounds].
 /// </summary>
 internal static class UfoLevelProbe
 {
     private const int Frames = 1200;
-    private const int ShotFrame = 600;
-
-    // A walker dies first, as one does in play before a saucer comes down, so the spray's pool is warm.
     private const int WalkerKillFrame = 300;
+    private static readonly int[] shotFrames = [600, 900];
 
     public static int Run(int levelIndex, int rounds)
     {
         var quiet = new List<double>();
         var quietBytes = new List<long>();
-        var crash = new List<long>();
-        var blast = new List<double>();
-        var blastBytes = new List<long>();
-        var after = new List<double>();
-        var afterBytes = new List<long>();
+        var busy = new List<double>();
+        var busyBytes = new List<long>();
+        var blasts = new[] { new List<double>(), new List<double>() };
+        var blastBytes = new[] { new List<long>(), new List<long>() };
         var blastKills = 0;
         for (var round = -1; round < rounds; round++)
         {
@@ -45,40 +43,33 @@ internal static class UfoLevelProbe
                 runner.RunFrame();
                 var level = main.Level ?? throw new InvalidOperationException("The level did not start.");
                 level.enemySpeed = 0.02f;
-                EnemyUfo? shot = null;
+                var saucers = new List<EnemyUfo>();
                 foreach (var enemy in level.Enemies)
                 {
                     if (enemy is EnemyUfo ufo)
                     {
                         ufo.speedMultiplier = 0.05f;
-                        shot ??= ufo;
+                        saucers.Add(ufo);
                     }
-                }
-
-                if (shot is null)
-                {
-                    throw new InvalidOperationException("The level has no saucer.");
                 }
 
                 runner.RunFrames(60);
-                var exploded = false;
+                var exploded = new bool[saucers.Count];
                 for (var frame = 0; frame < Frames && !level.End; frame++)
                 {
-                    if (frame == WalkerKillFrame)
+                    var eventFrame = frame == WalkerKillFrame;
+                    if (eventFrame)
                     {
-                        foreach (var enemy in level.Enemies)
-                        {
-                            if (enemy is not EnemyUfo && !enemy.dead)
-                            {
-                                enemy.ApplyHit(enemy.Transform.Position + Vector3.UnitY, Vector3.UnitZ, 1f, 9999, null);
-                                break;
-                            }
-                        }
+                        KillFirstWalker(level.Enemies);
                     }
 
-                    if (frame == ShotFrame)
+                    for (var k = 0; k < shotFrames.Length && k < saucers.Count; k++)
                     {
-                        shot.ApplyHit(shot.Transform.Position, Vector3.UnitZ, 1f, 9999, null);
+                        if (frame == shotFrames[k])
+                        {
+                            saucers[k].ApplyHit(saucers[k].Transform.Position, Vector3.UnitZ, 1f, 9999, null);
+                            eventFrame = true;
+                        }
                     }
 
                     var before = GC.GetAllocatedBytesForCurrentThread();
@@ -86,59 +77,74 @@ internal static class UfoLevelProbe
                     runner.RunFrame();
                     var elapsed = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                     var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                    var isBlast = !exploded && shot.Exploded;
-                    exploded |= shot.Exploded;
-                    if (round < 0)
+                    var blast = -1;
+                    for (var k = 0; k < saucers.Count; k++)
+                    {
+                        if (!exploded[k] && saucers[k].Exploded)
+                        {
+                            exploded[k] = true;
+                            blast = k;
+                        }
+                    }
+
+                    if (round < 0 || eventFrame)
                     {
                         continue;
                     }
 
-                    if (frame == WalkerKillFrame)
+                    if (blast is 0 or 1)
                     {
-                        continue;
+                        blasts[blast].Add(elapsed);
+                        blastBytes[blast].Add(bytes);
                     }
-
-                    if (frame < ShotFrame)
+                    else if (frame < shotFrames[0])
                     {
                         quiet.Add(elapsed);
                         quietBytes.Add(bytes);
                     }
-                    else if (isBlast)
-                    {
-                        blast.Add(elapsed);
-                        blastBytes.Add(bytes);
-                    }
-                    else if (!exploded)
-                    {
-                        crash.Add(bytes);
-                    }
                     else
                     {
-                        after.Add(elapsed);
-                        afterBytes.Add(bytes);
+                        busy.Add(elapsed);
+                        busyBytes.Add(bytes);
                     }
                 }
 
-                blastKills = shot.BlastKills;
+                blastKills = saucers.Count > 0 ? saucers[0].BlastKills : 0;
                 engine.Dispose();
             }
         }
 
-        quiet.Sort();
-        quietBytes.Sort();
-        crash.Sort();
-        blast.Sort();
-        blastBytes.Sort();
-        after.Sort();
-        afterBytes.Sort();
         var output = Console.Out;
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {levelIndex}, {rounds} rounds of {Frames} frames, a walker killed at frame {WalkerKillFrame}, a saucer shot down at frame {ShotFrame}"));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"before the shot (the walker's death frame left out): {quiet.Count} frames, median {quiet[quiet.Count / 2]:F3} ms, p90 {quiet[quiet.Count * 9 / 10]:F3} ms; bytes per frame median {quietBytes[quietBytes.Count / 2]}, max {quietBytes[^1]}, frames with any {quietBytes.Count(b => b > 0)}"));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the crash until the blast: {crash.Count} frames; bytes per frame median {Median(crash)}, max {(crash.Count > 0 ? crash[^1] : 0)}"));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the blast frame: {blast.Count} seen, median {(blast.Count > 0 ? blast[blast.Count / 2] : double.NaN):F3} ms, {Median(blastBytes)} B; it killed {blastKills}"));
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"after the blast: {after.Count} frames, median {(after.Count > 0 ? after[after.Count / 2] : double.NaN):F3} ms; bytes per frame median {Median(afterBytes)}, max {(afterBytes.Count > 0 ? afterBytes[^1] : 0)}, frames with any {afterBytes.Count(b => b > 0)}"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {levelIndex}, {rounds} rounds of {Frames} frames: a walker killed at frame {WalkerKillFrame}, saucers shot down at frames {shotFrames[0]} and {shotFrames[1]} (those frames left out)"));
+        output.WriteLine(Line("before the first shot", quiet, quietBytes));
+        output.WriteLine(Line("crashes, wrecks and dissolving parts", busy, busyBytes));
+        output.WriteLine(Line("the first blast frame (pools cold)", blasts[0], blastBytes[0]));
+        output.WriteLine(Line("the second blast frame (pools warm)", blasts[1], blastBytes[1]));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the first blast killed {blastKills}"));
         return 0;
     }
 
-    private static long Median(List<long> sorted) => sorted.Count > 0 ? sorted[sorted.Count / 2] : 0;
+    private static void KillFirstWalker(IReadOnlyList<Enemy> enemies)
+    {
+        foreach (var enemy in enemies)
+        {
+            if (enemy is not EnemyUfo && !enemy.dead)
+            {
+                enemy.ApplyHit(enemy.Transform.Position + Vector3.UnitY, Vector3.UnitZ, 1f, 9999, null);
+                return;
+            }
+        }
+    }
+
+    private static string Line(string what, List<double> times, List<long> bytes)
+    {
+        if (times.Count == 0)
+        {
+            return what + ": none";
+        }
+
+        times.Sort();
+        bytes.Sort();
+        return string.Create(CultureInfo.InvariantCulture, $"{what}: {times.Count} frames, median {times[times.Count / 2]:F3} ms, p90 {times[times.Count * 9 / 10]:F3} ms; bytes per frame median {bytes[bytes.Count / 2]}, max {bytes[^1]}, frames with any {bytes.Count(b => b > 0)}");
+    }
 }
