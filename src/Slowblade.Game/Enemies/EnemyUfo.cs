@@ -103,8 +103,6 @@ public class EnemyUfo : Enemy, ICollisionHandler
 
     public bool SlammedPlayer => slammedPlayer;
 
-    public bool Crashing => crashing;
-
     public bool Exploded => exploded;
 
     /// <summary>Times this UFO has slammed into the player; a fault shows as more than 1.</summary>
@@ -117,9 +115,6 @@ public class EnemyUfo : Enemy, ICollisionHandler
     public int BlastKills { get; private set; }
 
     public float PathDistance => pathDistance;
-
-    /// <summary>The flight line's direction, once fixed on the first step; zero before.</summary>
-    public Vector3 FlightDirection => axisInitialized ? axisDir : Vector3.Zero;
 
     public Rigidbody? CrashBody => crashBody;
 
