@@ -42,6 +42,12 @@ public class EnemyExplodable : Enemy, IPartDamageOwner
     public float deathHitStop = 0.15f;
     public float deathShake = 2f;
 
+    /// <summary>Sever push given to the parts made from bone names (0 keeps a part's own); the mannequin's limbs weigh kilograms.</summary>
+    public float partDismemberForce;
+
+    /// <summary>Extra lift of a severed leg made from a bone name (0 keeps a part's own).</summary>
+    public float partDismemberUpBoost;
+
     private PartDamageHandler[] explParts = [];
     private int bodyMaxHp = 1;
 
@@ -394,13 +400,23 @@ public class EnemyExplodable : Enemy, IPartDamageOwner
         }
     }
 
-    private static void CreatePartsFromNames(Transform t)
+    private void CreatePartsFromNames(Transform t)
     {
         var name = t.GameObject.Name;
         if ((name.StartsWith("Part_", StringComparison.Ordinal) || name.Contains("_Part_", StringComparison.Ordinal))
             && t.GameObject.GetComponent<PartDamageHandler>() is null && t.GameObject.GetComponent<Rigidbody>() is not null && t.GameObject.GetComponent<Collider>() is not null)
         {
-            t.GameObject.AddComponent<PartDamageHandler>().Configure(TypeFromName(name), 0);
+            var part = t.GameObject.AddComponent<PartDamageHandler>();
+            part.Configure(TypeFromName(name), 0);
+            if (partDismemberForce > 0f)
+            {
+                part.dismemberForce = partDismemberForce;
+            }
+
+            if (partDismemberUpBoost > 0f)
+            {
+                part.dismemberUpBoost = partDismemberUpBoost;
+            }
         }
 
         for (var i = 0; i < t.ChildCount; i++)
