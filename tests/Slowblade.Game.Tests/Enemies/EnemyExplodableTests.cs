@@ -152,6 +152,15 @@ public sealed class EnemyExplodableTests : IDisposable
         var severed = string.Join(',', enemy.Parts.Where(p => p.IsSevered).Select(p => p.GameObject.Name).Order(StringComparer.Ordinal));
         Assert.Equal((expectedSevered, hpAfter, downed, dead), (severed, enemy.hp, enemy.IsDowned, enemy.dead));
         Assert.All(enemy.Parts.Where(p => p.IsSevered), p => Assert.False(p.Transform.IsChildOf(enemy.Transform)));
+        if (!dead)
+        {
+            // A cut piece comes free of the body, while a forearm cut with its upper arm stays on it.
+            Assert.All(enemy.Parts.Where(p => p.IsSevered), p =>
+            {
+                var joint = p.GetComponent<RagdollJoint>()!;
+                Assert.Equal(joint.connectedBody!.GetComponent<PartDamageHandler>() is { IsSevered: true }, joint.Enabled);
+            });
+        }
     }
 
     [Fact]
