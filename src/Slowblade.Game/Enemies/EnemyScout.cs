@@ -132,7 +132,7 @@ public class EnemyScout : Enemy
 
         var resisting = !slowResistanceLost && Engine.Time.TimeScale < slowDetectThreshold;
         var timeBase = resisting ? realStep * slowResistRatio : deltaTime;
-        var right = LateralAxis(position, target);
+        var right = LateralAxis();
         if (slowResistanceLost && !offsetLockedAfterHit)
         {
             offsetLockedAfterHit = true;
@@ -383,17 +383,15 @@ public class EnemyScout : Enemy
 
     private bool KillCamRunning() => cachedLevel?.KillCam is { } killCam && killCam.IsAlive() && killCam.IsActive;
 
-    // Up × the flat direction to the player: the axis the lanes spread along.
-    private static Vector3 LateralAxis(Vector3 position, Vector3 target)
+    // The lanes run across the player's view: up × the player's flat backward direction, which
+    // for a scout straight ahead is up × its direction to the player. Measured from the scout's
+    // own line to the player instead, its sideways offset would always be zero: a warp would only
+    // ever shift it by a lane's offset from wherever it stood, and a hit could not keep its lane.
+    private Vector3 LateralAxis()
     {
-        var flat = new Vector3(target.X - position.X, 0f, target.Z - position.Z);
-        var length = flat.Length();
-        if (length < 0.01f)
-        {
-            return Vector3.UnitX;
-        }
-
-        return Vector3.Cross(Vector3.UnitY, flat / length);
+        var forward = cachedLevel?.Player is { } player && player.IsAlive() ? player.Transform.Forward : Vector3.UnitZ;
+        var back = MathX.FlatDirectionOr(-forward, -Vector3.UnitZ);
+        return Vector3.Cross(Vector3.UnitY, back);
     }
 
     // Inside a physics step the engine knows the step's real length; a caller outside one (a test
