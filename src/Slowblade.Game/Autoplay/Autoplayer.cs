@@ -398,10 +398,22 @@ public sealed class Autoplayer : IFrameSystem
     }
 
     // Knives hang a fixed distance apart along the trace, so a crowd standing close together on
-    // the screen needs a longer stroke than its own width to get a knife for each of them: the
-    // bot draws past the crowd on both sides by what the stroke is short of one knife per target.
+    // the screen needs a longer stroke than its own width to get a knife for each of them: with
+    // a kind that comes in crowds among the targets, the bot draws past them on both sides by
+    // what the stroke is short of one knife per target and one to spare.
     private float CrowdLead(Camera camera, in ScreenMapping mapping)
     {
+        var crowd = false;
+        for (var i = 0; i < order.Count && !crowd; i++)
+        {
+            crowd = order[i].Strategy.ComesInCrowds;
+        }
+
+        if (!crowd)
+        {
+            return 0f;
+        }
+
         var spawner = level!.Player!.Spawner!;
         var eye = camera.Transform;
         var hang = eye.Position + (eye.Forward * spawner.knifePlaneDistance);

@@ -6,7 +6,8 @@ namespace Slowblade.Game.Autoplay;
 
 /// <summary>
 /// A swarm enemy is a small figure: a knife at a grown walker's chest height flies over its head,
-/// so the bot strikes it at the same share of its own height, read from its figure.
+/// so the bot strikes it at the same share of its own height, read from its figure. Swarms close
+/// in on the player together and bunch up, so a trace through them is drawn long.
 /// </summary>
 public sealed class SwarmStrategy : AutoplayStrategy
 {
@@ -17,6 +18,8 @@ public sealed class SwarmStrategy : AutoplayStrategy
     public override string Name => "swarm";
 
     public override bool Claims(Enemy enemy) => enemy is EnemySwarm;
+
+    public override bool ComesInCrowds => true;
 
     public override bool WorthThrowingAt(Enemy enemy) => !wave.Claims(enemy) || wave.WorthThrowingAt(enemy);
 
