@@ -118,6 +118,13 @@ public class EnemyScout : Enemy
             return;
         }
 
+        // A pit swallows a scout like anyone else; left hanging over it, it could never die.
+        if (IsPitFalling)
+        {
+            base.ManualFixedUpdate(target, speed, deltaTime);
+            return;
+        }
+
         var realStep = RealStepLength(deltaTime);
         realClock += realStep;
         var a = speedMultiplier * speed;

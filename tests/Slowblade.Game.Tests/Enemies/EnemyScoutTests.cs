@@ -141,6 +141,22 @@ public sealed class EnemyScoutTests
         }
     }
 
+    [Fact]
+    public void PitFall_SwallowsAScoutLikeAnyOtherEnemy()
+    {
+        using var run = new GameRun(GameRun.EmptyContentRoot);
+        var scout = MakeScout(run, new Vector3(0f, 0f, 12f));
+        scout.BeginPitFall(-1f, 10f, 0f);
+
+        for (var i = 0; i < 10 && !scout.dead; i++)
+        {
+            scout.ManualFixedUpdate(Vector3.Zero, 2f, 0.02f);
+        }
+
+        Assert.True(scout.dead);
+        Assert.Equal(12f, scout.Transform.Position.Z);
+    }
+
     private static EnemyScout MakeScout(GameRun run, Vector3 position, int laneCount = 3, Transform? parent = null)
     {
         var go = run.Engine.Scene.CreateObject("Scout", parent);
