@@ -82,10 +82,9 @@ public sealed class LevelEndWatch : IFrameSystem
         var balls = ended.GameObject.GetComponentsInChildren<RollingBall>(includeInactive: true);
         for (var i = 0; i < enemies.Count; i++)
         {
-            // A corpse that dissolved and removed itself (a splitter's piece in a wave level) still
-            // died, and its death is still on record.
+            // A body that burst and was destroyed since still died; it counts with the rest.
             var enemy = enemies[i];
-            if (!enemy.dead)
+            if (enemy is null || !enemy.dead)
             {
                 continue;
             }

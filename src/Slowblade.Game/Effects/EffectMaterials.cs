@@ -20,6 +20,7 @@ public static class EffectMaterials
     public const string DefeatBurst = "Fx/M_DefeatBurst";
     public const string Metal = "Fx/M_Metal";
     public const string SplitterBurst = "Fx/M_SplitterBurst";
+    public const string ExplosionSpray = "Fx/M_ExplosionSpray";
 
     public static Material? Get(GameEngine engine, string path)
     {
@@ -39,6 +40,7 @@ public static class EffectMaterials
             DefeatBurst => ("Custom/HDRUnlit", new Color(3.2f, 0.35f, 0.3f)),
             Metal => ("Custom/NeonRim", new Color(0.5f, 0.53f, 0.58f)),
             SplitterBurst => ("Custom/HDRUnlit", new Color(3f, 0.8f, 2.6f)),
+            ExplosionSpray => ("Custom/HDRUnlit", new Color(3.6f, 1.3f, 0.25f)),
             _ => (null, default(Color)),
         };
         if (shaderName is null)

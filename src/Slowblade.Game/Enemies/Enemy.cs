@@ -8,7 +8,6 @@ using Slowblade.Game.Difficulty;
 using Slowblade.Game.Gimmicks;
 using Slowblade.Game.Knives;
 using Slowblade.Game.Levels;
-using Slowblade.Game.Players;
 using Slowblade.Game.Sounds;
 
 namespace Slowblade.Game.Enemies;
@@ -277,8 +276,11 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
         HoldCrawlHeight();
     }
 
-    /// <summary>Records the walking speed of a step a kind moved by itself, for the punch reach.</summary>
-    protected void RecordSpeed(float speed) => lastSpeed = speed;
+    /// <summary>Records the walking speed of a step a kind moves by its own rule.</summary>
+    protected void SetLastSpeed(float speed) => lastSpeed = speed;
+
+    /// <summary>The motion a hit reaction returns to from now on.</summary>
+    protected void SetRunController(AnimatorController controller) => runController = controller;
 
     /// <summary>The part of a hit's knockback slide that falls in <paramref name="deltaTime"/>.</summary>
     protected void SlideKnockback(float deltaTime)
@@ -440,29 +442,29 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
     public Vector3 ClampPositionToView(Camera camera, Vector3 candidate, Vector3 target, float margin)
     {
         var cameraTransform = camera.Transform;
-        return ClampPositionToViewPose(cameraTransform.Position, cameraTransform.Rotation, camera.fieldOfView, camera.Aspect, candidate, target, margin);
+        return ClampPositionToPose(cameraTransform.Position, cameraTransform.Rotation, camera.fieldOfView, camera.Aspect, candidate, target, margin);
     }
 
     /// <summary>
-    /// The view clamp against the pose the player's slow camera rests at (its rest local position
-    /// under its parent, its rotation, the player's rest field of view when set), so a point placed
-    /// while the camera pans or widens in bullet time still lies inside the picture once it settles.
-    /// Without a slow camera the candidate is returned unchanged.
+    /// <paramref name="candidate"/> kept inside the view the player's camera has at rest (its rest
+    /// position under its parent, its rotation, the rest field of view), for an enemy placed while
+    /// bullet time has the camera panned or widened; unchanged without a player camera.
     /// </summary>
-    public Vector3 ClampPositionToRestView(Player player, Vector3 candidate, Vector3 target, float margin)
+    public Vector3 ClampPositionToRestView(Vector3 candidate, Vector3 target, float margin)
     {
-        if (player.SlowCam is not { } camera || !camera.IsAlive())
+        var player = GetComponentInParent<Level>(includeInactive: true)?.Player;
+        if (player?.SlowCam is not { } camera || !camera.IsAlive())
         {
             return candidate;
         }
 
-        var cameraTransform = camera.Transform;
-        var rest = cameraTransform.Parent is { } parent ? parent.TransformPoint(player.CamRestLocalPosition) : player.CamRestLocalPosition;
+        var parent = camera.Transform.Parent;
+        var position = parent is null ? player.CamRestLocalPosition : parent.TransformPoint(player.CamRestLocalPosition);
         var fov = player.RestFov > 0f ? player.RestFov : camera.fieldOfView;
-        return ClampPositionToViewPose(rest, cameraTransform.Rotation, fov, camera.Aspect, candidate, target, margin);
+        return ClampPositionToPose(position, camera.Transform.Rotation, fov, camera.Aspect, candidate, target, margin);
     }
 
-    private Vector3 ClampPositionToViewPose(Vector3 eye, Quaternion rotation, float fieldOfView, float aspect, Vector3 candidate, Vector3 target, float margin)
+    private Vector3 ClampPositionToPose(Vector3 eye, Quaternion rotation, float fieldOfView, float aspect, Vector3 candidate, Vector3 target, float margin)
     {
         var offset = candidate - eye;
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);

@@ -83,7 +83,7 @@ public class EnemySplitter : Enemy
             var place = origin + (outward * childSpawnRadius) + new Vector3(0f, 0.3f, 0f);
             if (player is not null && player.IsAlive())
             {
-                place = ClampPositionToRestView(player, place, player.Transform.Position, childViewClampMargin);
+                place = ClampPositionToRestView(place, player.Transform.Position, childViewClampMargin);
             }
 
             child.Transform.SetParent(level?.Transform, worldPositionStays: true);

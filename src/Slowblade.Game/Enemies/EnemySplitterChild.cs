@@ -110,7 +110,7 @@ public class EnemySplitterChild : Enemy
             slowResistRemaining = MathF.Max(0f, slowResistRemaining - real);
         }
 
-        RecordSpeed(walkSpeed);
+        SetLastSpeed(walkSpeed);
         var position = Transform.Position;
         var flat = new Vector3(target.X - position.X, 0f, target.Z - position.Z);
         var distance = flat.Length();
