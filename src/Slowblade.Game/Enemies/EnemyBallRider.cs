@@ -272,7 +272,8 @@ public class EnemyBallRider : Enemy
         }
 
         Transform.Position = position with { Y = y };
-        if (!landed && fallDeathRemaining > 0f)
+        // Sums of step lengths drift by a few ulps; the deadline must not slip a step for it.
+        if (!landed && fallDeathRemaining > 1e-5f)
         {
             return;
         }
