@@ -76,6 +76,7 @@ public sealed class LevelEndWatch : IFrameSystem
     private LevelOutcome Describe(Level ended)
     {
         var enemies = ended.Enemies;
+        var fielded = 0;
         var dead = 0;
         var knifeKills = 0;
         var hazardKills = 0;
@@ -83,6 +84,12 @@ public sealed class LevelEndWatch : IFrameSystem
         for (var i = 0; i < enemies.Count; i++)
         {
             var enemy = enemies[i];
+            if (StillInAGate(enemy))
+            {
+                continue;
+            }
+
+            fielded++;
             if (!enemy.IsAlive() || !enemy.dead)
             {
                 continue;
@@ -109,7 +116,7 @@ public sealed class LevelEndWatch : IFrameSystem
         return new LevelOutcome(
             levelIndex,
             name,
-            enemies.Count,
+            fielded,
             dead,
             knifeKills,
             hazardKills,
@@ -118,6 +125,11 @@ public sealed class LevelEndWatch : IFrameSystem
             engine.Time.FrameCount - startFrame,
             ended.Cleared);
     }
+
+    // A spawner gate makes its whole pool at the start but releases one at a time; those it still
+    // holds when the level ends never took the field, so they are nobody's to kill.
+    private static bool StillInAGate(Enemy enemy)
+        => enemy is not EnemySpawner && enemy.IsAlive() && !enemy.dead && enemy.GetComponentInParent<EnemySpawner>(includeInactive: true) is not null;
 
     private static bool CrushedByAny(IReadOnlyList<RollingBall> balls, Enemy enemy)
     {

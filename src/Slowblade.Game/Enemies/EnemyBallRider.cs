@@ -65,6 +65,7 @@ public class EnemyBallRider : Enemy
     private float speedMul = 1f;
     private float wobbleT;
     private Vector3 lastPos;
+    private Vector3 rideVelocity;
     private Level? cachedLevel;
     private Quaternion riderBaseLocalRot = Quaternion.Identity;
     private bool subscribed;
@@ -88,6 +89,9 @@ public class EnemyBallRider : Enemy
     public override bool AppliesKnockback => false;
 
     public override bool SupportsHeadDecapitation => false;
+
+    /// <summary>Flat velocity of the last riding step, world units per second: the ball keeps it when the rider dies.</summary>
+    public Vector3 RideVelocity => rideVelocity;
 
     /// <summary>The rider's sway phase, radians.</summary>
     public float WobblePhase => wobbleT;
@@ -132,7 +136,9 @@ public class EnemyBallRider : Enemy
 
         Sway(deltaTime);
         SpinBall();
-        lastPos = Transform.Position;
+        var now = Transform.Position;
+        rideVelocity = deltaTime > 0f ? new Vector3(now.X - lastPos.X, 0f, now.Z - lastPos.Z) / deltaTime : Vector3.Zero;
+        lastPos = now;
     }
 
     /// <summary>Flat distance to the player within <see cref="ballContactRadius"/> plus <paramref name="defeatDistance"/>; no height test.</summary>
@@ -242,6 +248,18 @@ public class EnemyBallRider : Enemy
             }
 
             ball.NotifyRiderGone();
+
+            // Left alone, the ball rolls on the way it was going rather than stopping dead where
+            // its rider fell, which would leave it lying in the line of the next throw.
+            if (ball.body is { } body && body.IsAlive())
+            {
+                body.Velocity = rideVelocity;
+                var speed = rideVelocity.Length();
+                if (speed > 1e-4f && ball.GetComponent<SphereCollider>() is { radius: > 0f } sphere)
+                {
+                    body.AngularVelocity = Vector3.Cross(Vector3.UnitY, rideVelocity / speed) * (speed / (sphere.radius * ball.Transform.LossyScale.X));
+                }
+            }
         }
 
         base.PerformDeath(hitPoint, hitDirection, force, hitCollider);
