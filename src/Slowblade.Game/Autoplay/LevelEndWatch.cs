@@ -123,7 +123,8 @@ public sealed class LevelEndWatch : IFrameSystem
             throws,
             engine.Time.RealTimeSinceStartup - startTime,
             engine.Time.FrameCount - startFrame,
-            ended.Cleared);
+            ended.Cleared,
+            ended.GetComponent<LevelMeta>() is { } meta ? meta.worldId : -1);
     }
 
     // A spawner gate makes its whole pool at the start but releases one at a time; those it still
