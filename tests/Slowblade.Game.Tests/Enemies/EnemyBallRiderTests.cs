@@ -172,15 +172,24 @@ public sealed class EnemyBallRiderTests : IDisposable
     }
 
     [Fact]
-    public void KilledOnItsBall_LetsTheBallRollOnAlone()
+    public void KilledOnItsBall_LetsTheBallRollOnAlone_TheWayItWasGoing()
     {
         Floor();
         var rider = Rider(new Vector3(0f, 2.7f, 10f), riding: true);
         rig.Start();
+        rig.Run.Runner.RunFrame();
+        for (var i = 0; i < 5; i++)
+        {
+            rider.ManualFixedUpdate(new Vector3(4f, 0f, -10f), 2f, Step);
+        }
 
+        var going = rider.RideVelocity;
         rider.ApplyHit(rider.Transform.Position, Vector3.UnitZ, 1f, 9999, null);
 
         var ball = rider.ball!;
+        Assert.InRange(going.Length(), 2f, 2.2f);
+        Assert.Equal(going.X, ball.body!.Velocity.X, 3);
+        Assert.Equal(going.Z, ball.body.Velocity.Z, 3);
         Assert.True(ball.IsEmpty);
         Assert.False(ball.IsBroken);
         Assert.False(ball.body!.IsKinematic);
