@@ -88,8 +88,6 @@ public class EnemyBallRider : Enemy
 
     public override bool AppliesKnockback => false;
 
-    public override bool SupportsHeadDecapitation => false;
-
     /// <summary>Flat velocity of the last riding step, world units per second: the ball keeps it when the rider dies.</summary>
     public Vector3 RideVelocity => rideVelocity;
 
