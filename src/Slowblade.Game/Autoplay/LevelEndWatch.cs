@@ -100,7 +100,7 @@ public sealed class LevelEndWatch : IFrameSystem
             {
                 knifeKills++;
             }
-            else if (enemy.IsPitFalling || CrushedByAny(balls, enemy))
+            else if (enemy.IsPitFalling || CrushedByAny(balls, enemy) || enemy is EnemyBallRider { IsFallingToDeath: true })
             {
                 hazardKills++;
             }
