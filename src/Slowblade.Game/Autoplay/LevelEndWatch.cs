@@ -89,8 +89,9 @@ public sealed class LevelEndWatch : IFrameSystem
                 continue;
             }
 
+            // A body that burst and was destroyed since still died; it counts with the rest.
             fielded++;
-            if (!enemy.IsAlive() || !enemy.dead)
+            if (enemy is null || !enemy.dead)
             {
                 continue;
             }
