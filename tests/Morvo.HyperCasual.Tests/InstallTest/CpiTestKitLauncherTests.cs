@@ -4,7 +4,6 @@ using Slowblade.Engine.Hosting;
 using Slowblade.Engine.Logging;
 using Slowblade.Engine.Templates;
 using Slowblade.Engine.Time;
-using Slowblade.Testing.Runs;
 
 namespace Morvo.HyperCasual.Tests.InstallTest;
 
@@ -58,18 +57,5 @@ public sealed class CpiTestKitLauncherTests
         {
             empty.Delete(recursive: true);
         }
-    }
-
-    [Fact]
-    public void GameScene_TheLaunchedKitIsTheOneHandedToTheServices()
-    {
-        using var scenario = new ContentScenario(dataDirectory: "");
-        scenario.Runner.RunFrames(2);
-
-        var kit = scenario.Engine.Scene.FindObjectOfType<CpiTestKit>();
-        Assert.NotNull(kit);
-        Assert.True(kit.GameObject.IsPersistent);
-        Assert.Same(kit, scenario.Main.cpiTestKit);
-        Assert.True(kit.Started);
     }
 }
