@@ -109,6 +109,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
             }
         }
 
+        var warmUp = StartupWarmUp.Start();
         if (!DesktopWindow.TryOpen(options.Width, options.Height, vsync: !options.Simulated, out var error))
         {
             errors.WriteLine("Slowblade: " + error);
@@ -122,6 +123,10 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         finally
         {
             DesktopWindow.Close();
+            if (warmUp.Exception is { } failed)
+            {
+                errors.WriteLine("Slowblade: the start-up warm-up failed (the game loaded without it): " + failed.GetBaseException().Message);
+            }
         }
     }
 
