@@ -35,11 +35,11 @@ public sealed record LevelEntry(int Index, string Name, string World)
         return levels;
     }
 
-    /// <summary>The level's world name; "" when its file is missing or says none (the game logs that itself).</summary>
+    /// <summary>The level's world name; "" when its file is missing, lies outside content/ or says none (the game logs that itself).</summary>
     private static string WorldOf(string content, string name)
     {
         var file = Path.Combine(content, "Levels", name + ".json");
-        if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) || !File.Exists(file))
+        if (name.Length == 0 || Path.IsPathRooted(name) || name.Contains("..", StringComparison.Ordinal) || !File.Exists(file))
         {
             return "";
         }
