@@ -38,6 +38,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         Renderer.WaitForEachPhase = options.Profile;
         Ui = new UiPainter(engine.UI, engine.Log) { ExternalTextures = ResolveRenderTexture };
         Overlays.Add(Ui);
+        engine.SpriteLoaded += Ui.Prefetch;
         _ = new RaylibInputPump(engine);
         engine.AddSystem(FramePhase.Draw, this);
         var app = engine.Application;
@@ -326,6 +327,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
     public void Dispose()
     {
         engine.RemoveSystem(FramePhase.Draw, this);
+        engine.SpriteLoaded -= Ui.Prefetch;
         Renderer.Dispose();
         Ui.Dispose();
     }

@@ -82,8 +82,9 @@ public sealed class LevelEndWatch : IFrameSystem
         var balls = ended.GameObject.GetComponentsInChildren<RollingBall>(includeInactive: true);
         for (var i = 0; i < enemies.Count; i++)
         {
+            // A body that burst and was destroyed since still died; it counts with the rest.
             var enemy = enemies[i];
-            if (!enemy.IsAlive() || !enemy.dead)
+            if (enemy is null || !enemy.dead)
             {
                 continue;
             }
