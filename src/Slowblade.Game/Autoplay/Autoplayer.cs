@@ -110,6 +110,8 @@ public sealed class Autoplayer : IFrameSystem
     [
         new UfoStrategy(),
         new PitFallStrategy(),
+        new BallRiderStrategy(),
+        new LooseBallShadowStrategy(),
         new PortalShadowStrategy(),
         new SpawnerGateStrategy(),
         new BomberStrategy(),
