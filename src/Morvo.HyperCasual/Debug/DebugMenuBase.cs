@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Slowblade.Engine.Core;
+using Morvo.HyperCasual.Ui;
 using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.UI;
 
@@ -36,6 +37,13 @@ public class DebugMenuBase : Component
     public Button? grantWeaponButton;
     public SystemService? systemService;
 
+    /// <summary>The sliding knobs shown on the two switches; they follow the switches' state.</summary>
+    public ToggleButton? fpsKnob;
+    public ToggleButton? lvMoveKnob;
+
+    /// <summary>The vibration switch; hidden where the device cannot vibrate.</summary>
+    public VibrationToggleButton? vibrationToggle;
+
     private readonly StringBuilder inputLines = new(128);
     private Text? resetLabel;
     private bool resetArmed;
@@ -57,15 +65,27 @@ public class DebugMenuBase : Component
 
         fpsToggle?.SetIsOnWithoutNotify(false);
         lvMoveToggle?.SetIsOnWithoutNotify(false);
+        fpsKnob?.ManualStart(false);
+        lvMoveKnob?.ManualStart(false);
         if (fpsToggle is not null)
         {
-            fpsToggle.ValueChanged += on => systemService?.SetEnableFpsView(on);
+            fpsToggle.ValueChanged += on =>
+            {
+                Follow(fpsKnob, on);
+                systemService?.SetEnableFpsView(on);
+            };
         }
 
         if (lvMoveToggle is not null)
         {
-            lvMoveToggle.ValueChanged += on => systemService?.SetEnableLevelMoveDebug(on);
+            lvMoveToggle.ValueChanged += on =>
+            {
+                Follow(lvMoveKnob, on);
+                systemService?.SetEnableLevelMoveDebug(on);
+            };
         }
+
+        vibrationToggle?.ManualStart(service.HasVibrator, service.VibrationEnabled);
 
         Attach(mediationDebuggerButton, () =>
         {
@@ -114,7 +134,21 @@ public class DebugMenuBase : Component
     /// <summary>Every frame while shown; the slow figures refresh every 64th frame.</summary>
     public void ManualUpdate()
     {
-        if (Visible && Engine.Time.FrameCount % 64 == 0)
+        if (!Visible)
+        {
+            return;
+        }
+
+        var dt = Engine.Time.UnscaledDeltaTime;
+        fpsKnob?.ManualUpdate(dt);
+        lvMoveKnob?.ManualUpdate(dt);
+        if (vibrationToggle is not null && vibrationToggle.Clicked)
+        {
+            systemService?.SetEnableVibration(vibrationToggle.IsOn);
+            vibrationToggle.ResetClicked();
+        }
+
+        if (Engine.Time.FrameCount % 64 == 0)
         {
             RefreshFigures();
         }
@@ -216,6 +250,14 @@ public class DebugMenuBase : Component
         }
     }
 
+    private static void Follow(ToggleButton? knob, bool on)
+    {
+        if (knob is not null && knob.IsOn != on)
+        {
+            knob.Press();
+        }
+    }
+
     private static void Attach(Button? button, Action action)
     {
         if (button is not null)
@@ -243,14 +285,18 @@ public class DebugMenuBase : Component
         errorText = Label(root.Transform, "Error", 24, new Color(1f, 0.5f, 0.45f, 1f), new Vector2(0f, -590f), 110f);
         inputText = Label(root.Transform, "Input", 26, new Color(0.7f, 1f, 0.7f, 1f), new Vector2(0f, -705f), 110f);
 
-        fpsToggle = MakeToggle(root.Transform, "FPS VIEW", new Vector2(-250f, 0f));
-        lvMoveToggle = MakeToggle(root.Transform, "LEVEL MOVE", new Vector2(250f, 0f));
+        fpsToggle = MakeToggle(root.Transform, "FPS VIEW", new Vector2(-250f, 0f), out fpsKnob);
+        lvMoveToggle = MakeToggle(root.Transform, "LEVEL MOVE", new Vector2(250f, 0f), out lvMoveKnob);
         mediationDebuggerButton = MakeButton(root.Transform, "MEDIATION DEBUGGER", new Vector2(-250f, -130f), out _);
         creativeDebuggerButton = MakeButton(root.Transform, "CREATIVE DEBUGGER", new Vector2(250f, -130f), out _);
         grantWeaponButton = MakeButton(root.Transform, "GRANT WEAPON", new Vector2(-250f, -260f), out _);
         inAppReviewButton = MakeButton(root.Transform, "IN-APP REVIEW", new Vector2(250f, -260f), out _);
         resetSaveDataButton = MakeButton(root.Transform, "RESET SAVE DATA", new Vector2(-250f, -390f), out resetLabel);
         closeButton = MakeButton(root.Transform, "CLOSE", new Vector2(250f, -390f), out _);
+        var vibration = MakeButton(root.Transform, "VIBRATION", new Vector2(-250f, -520f), out _);
+        vibrationToggle = vibration.GameObject.AddComponent<VibrationToggleButton>();
+        vibrationToggle.button = vibration;
+        vibrationToggle.icon = Swatch(vibration.Transform, "Icon", new Vector2(12f, 0f), new Vector2(56f, -24f), Color.White);
     }
 
     /// <summary>A left-aligned text block across the panel, <paramref name="top"/> canvas units from the top.</summary>
@@ -287,7 +333,7 @@ public class DebugMenuBase : Component
         return button;
     }
 
-    private Toggle MakeToggle(Transform parent, string caption, Vector2 offset)
+    private Toggle MakeToggle(Transform parent, string caption, Vector2 offset, out ToggleButton knob)
     {
         var rect = Engine.UI.CreateElement(caption, parent);
         rect.AnchorMin = new Vector2(0.5f, 0.35f);
@@ -297,20 +343,33 @@ public class DebugMenuBase : Component
         rect.AnchoredPosition = offset;
         var face = rect.GameObject.AddComponent<Image>();
         face.Color = new Color(0.22f, 0.24f, 0.32f, 1f);
-        var mark = Engine.UI.CreateElement("Check", rect.Transform);
-        mark.AnchorMin = new Vector2(0f, 0f);
-        mark.AnchorMax = new Vector2(0f, 1f);
-        mark.Pivot = new Vector2(0f, 0.5f);
-        mark.SizeDelta = new Vector2(24f, -24f);
-        mark.AnchoredPosition = new Vector2(12f, 0f);
-        var check = mark.GameObject.AddComponent<Image>();
-        check.Color = new Color(0.3f, 1f, 0.4f, 1f);
-        check.RaycastTarget = false;
+
+        // The switch's track, and the knob that slides along it while the toggle itself holds the state.
+        var track = Swatch(rect.Transform, "Track", new Vector2(12f, 0f), new Vector2(64f, -40f), Color.White);
+        var dot = Swatch(track.Transform, "Knob", Vector2.Zero, new Vector2(32f, 0f), Color.White);
+        knob = track.GameObject.AddComponent<ToggleButton>();
+        knob.baseImage = track;
+        knob.innerImage = dot;
+        knob.moveWidth = 32f;
         var toggle = rect.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = face;
-        toggle.Checkmark = check;
         Caption(rect.Transform, caption);
         return toggle;
+    }
+
+    /// <summary>A plain rectangle at the left of <paramref name="parent"/>, spanning its height less <paramref name="size"/>.Y.</summary>
+    private Image Swatch(Transform parent, string name, Vector2 position, Vector2 size, Color color)
+    {
+        var rect = Engine.UI.CreateElement(name, parent);
+        rect.AnchorMin = new Vector2(0f, 0f);
+        rect.AnchorMax = new Vector2(0f, 1f);
+        rect.Pivot = new Vector2(0f, 0.5f);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
+        var image = rect.GameObject.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = false;
+        return image;
     }
 
     private Text Caption(Transform parent, string caption)

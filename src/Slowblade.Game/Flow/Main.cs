@@ -163,6 +163,9 @@ public sealed partial class Main : Component, IFixedUpdatable, IUpdatable, IPoin
         if (systemService.IsAlive())
         {
             systemService.GameAssembly ??= typeof(Main).Assembly;
+
+            // The kit lives on a root of its own, made by the scene's launcher.
+            cpiTestKit ??= Engine.Scene.FindObjectOfType<CpiTestKit>(includeInactive: true);
             systemService.ManualStart(abTests.CreateEntries(), null, cpiTestKit);
             systemService.OnPrevLevelButton = () => levelMoveRequest = -1;
             systemService.OnNextLevelButton = () => levelMoveRequest = 1;
