@@ -106,7 +106,7 @@ public sealed class Autoplayer : IFrameSystem
     public Vector2 Cursor => cursor;
 
     /// <summary>The strategies a bot starts with, most particular first.</summary>
-    public static List<AutoplayStrategy> DefaultStrategies() => [new PitFallStrategy(), new PortalShadowStrategy(), new SpawnerGateStrategy(), new BomberStrategy(), new ShieldBearerStrategy(), new WaveEntrantStrategy(), new WalkerStrategy()];
+    public static List<AutoplayStrategy> DefaultStrategies() => [new PitFallStrategy(), new PortalShadowStrategy(), new SpawnerGateStrategy(), new BarrelStrategy(), new PlankRopeStrategy(), new BomberStrategy(), new ShieldBearerStrategy(), new WaveEntrantStrategy(), new WalkerStrategy()];
 
     public static Autoplayer Attach(GameEngine engine, Main main, int seed)
     {

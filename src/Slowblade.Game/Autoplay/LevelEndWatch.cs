@@ -80,9 +80,17 @@ public sealed class LevelEndWatch : IFrameSystem
         var knifeKills = 0;
         var hazardKills = 0;
         var balls = ended.GameObject.GetComponentsInChildren<RollingBall>(includeInactive: true);
+        var counted = enemies.Count;
         for (var i = 0; i < enemies.Count; i++)
         {
             var enemy = enemies[i];
+            if (enemy is EnemyBarrel { dead: false, CountsTowardClear: false })
+            {
+                // A barrel left hanging, on its shelf or at rest is part of the stage, not an enemy left standing.
+                counted--;
+                continue;
+            }
+
             if (!enemy.IsAlive() || !enemy.dead)
             {
                 continue;
@@ -109,7 +117,7 @@ public sealed class LevelEndWatch : IFrameSystem
         return new LevelOutcome(
             levelIndex,
             name,
-            enemies.Count,
+            counted,
             dead,
             knifeKills,
             hazardKills,
