@@ -9,7 +9,7 @@ namespace Slowblade.Game.Autoplay;
 /// <summary>
 /// Barrels are thrown at only when they pay: a carried barrel at once (it takes its carrier and
 /// whoever walks beside it), a hanging one by cutting its rope once someone walks under it, any
-/// other held barrel once someone is in its blast, and a barrel rolling loose always, before it
+/// other held barrel (or a hanging one whose rope no knife would reach) once someone is in its blast, and a barrel rolling loose always, before it
 /// reaches the player. Enemies such a barrel is about to take are left to it; everyone else is
 /// played by the strategies after this one.
 /// </summary>
@@ -133,7 +133,7 @@ public sealed class BarrelStrategy : AutoplayStrategy
         {
             if (ropes[i].IsAlive() && !ropes[i].cut && ropes[i].barrel == barrel)
             {
-                return ropes[i];
+                return level is not null && GimmickReach.Reaches(level, Along(ropes[i], 0.7f)) ? ropes[i] : null;
             }
         }
 

@@ -8,7 +8,8 @@ namespace Slowblade.Game.Autoplay;
 
 /// <summary>
 /// An enemy standing on a plank that hangs from ropes: one knife through the nearest rope drops
-/// the plank and everyone on it, so the throw goes at the rope instead of at the enemy.
+/// the plank and everyone on it, so the throw goes at the rope instead of at the enemy, when a
+/// knife traced over the rope would fly through it.
 /// </summary>
 public sealed class PlankRopeStrategy : AutoplayStrategy
 {
@@ -46,7 +47,8 @@ public sealed class PlankRopeStrategy : AutoplayStrategy
         for (var i = 0; i < ropes.Count; i++)
         {
             var rope = ropes[i];
-            if (!rope.IsAlive() || rope.cut || !rope.GameObject.ActiveInHierarchy || rope.platform is not { IsBroken: false } plank || !StandsOn(plank, position))
+            if (!rope.IsAlive() || rope.cut || !rope.GameObject.ActiveInHierarchy || rope.platform is not { IsBroken: false } plank || !StandsOn(plank, position)
+                || !GimmickReach.Reaches(level, Along(rope, 0.5f)))
             {
                 continue;
             }
