@@ -211,6 +211,27 @@ public sealed class EnemyBarrelTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, 3.2f, true)]
+    [InlineData(false, 3.9f, false)]
+    [InlineData(true, 2.6f, true)]
+    [InlineData(true, 3.4f, false)]
+    public void Blasts_OfBarrelsAndBombers_KnockRollingBallsInReachLoose(bool bomber, float gap, bool breaks)
+    {
+        var at = new Vector3(0f, 1f, 20f);
+        Enemy blast = bomber ? Walker<EnemyBomber>(at - Vector3.UnitY) : Barrel(at);
+        var ballObject = run.Engine.Scene.CreateObject("Ball", level.Transform);
+        ballObject.Transform.Position = new Vector3(gap + 1.35f, 1.35f, 20f);
+        ballObject.AddComponent<Rigidbody>().isKinematic = true;
+        ballObject.AddComponent<SphereCollider>().radius = 1.35f;
+        var ball = ballObject.AddComponent<RollingBall>();
+        Start();
+
+        blast.ApplyHit(at, Vector3.UnitZ, 0f, 9999, null);
+
+        Assert.Equal(breaks, ball.IsBroken);
+    }
+
+    [Theory]
     [InlineData(true, false, false, true)]
     [InlineData(true, true, false, false)]
     [InlineData(false, false, false, false)]
