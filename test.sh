@@ -31,10 +31,10 @@ for project in tests/*.Tests/*.Tests.csproj; do
 done
 
 # Every level of the table must be cleared by the bot's knives and lost by waiting, with the plain,
-# the fire and the lightning knife in hand, and with every last enemy fleeing; the verifier counts
-# as one test.
+# the fire and the lightning knife in hand, and with every last enemy fleeing; so must the second
+# pass's first levels (47-60 replay 5-18 in the resolver's colours); the verifier counts as one test.
 verified=1
-for run in "--weapon knife" "--weapon fire" "--weapon lightning" "--escape"; do
+for run in "--weapon knife" "--weapon fire" "--weapon lightning" "--escape" "--range 47 60"; do
   echo "== Slowblade.LevelVerifier $run"
   # shellcheck disable=SC2086
   if ! dotnet tools/Slowblade.LevelVerifier/bin/Release/net10.0/Slowblade.LevelVerifier.dll $run; then

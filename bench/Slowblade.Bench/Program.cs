@@ -27,6 +27,11 @@ internal static class Program
             return BareFloor.ColdStart();
         }
 
+        if (args.Length > 0 && args[0] == "--cold-start")
+        {
+            return ColdStartProbe.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 7, args.Length > 2 ? args[2] : null);
+        }
+
         if (args.Length > 0 && args[0] == "--shield-bomber-level")
         {
             return Game.ShieldBomberLevelProbe.Run(

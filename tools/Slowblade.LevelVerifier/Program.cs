@@ -12,10 +12,12 @@ internal static class Program
 {
     private const string Usage =
         """
-        Usage: Slowblade.LevelVerifier [--seed N] [--level N] [--weapon NAME] [--escape] [--log]
+        Usage: Slowblade.LevelVerifier [--seed N] [--level N | --range FIRST LAST] [--weapon NAME] [--escape] [--log]
 
           --seed N       the bot's seed (default 1)
           --level N      verify only level index N (default: every level of the table)
+          --range A B    verify level indices A to B, which may lie past the table's first pass
+                         (47 and on replay the table from its sixth level in the resolver's colours)
           --weapon NAME  the weapon held in every level: knife (default), mirror, homingshuriken,
                          lightning, boomerang, fire or bomb
           --escape       the last enemy standing always panics and flees
@@ -27,6 +29,7 @@ internal static class Program
         var output = Console.Out;
         var seed = 1;
         int? only = null;
+        int? through = null;
         TextWriter? playLog = null;
         var weapon = Player.WeaponSlot.Knife;
         var escape = false;
@@ -57,6 +60,21 @@ internal static class Program
                 continue;
             }
 
+            if (args[i] == "--range")
+            {
+                if (i + 2 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var first)
+                    || !int.TryParse(args[i + 2], NumberStyles.Integer, CultureInfo.InvariantCulture, out var last) || first < 0 || last < first)
+                {
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+                }
+
+                only = first;
+                through = last;
+                i += 2;
+                continue;
+            }
+
             var known = args[i] is "--seed" or "--level";
             if (!known || i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
                 || (args[i] == "--level" && value < 0))
@@ -72,6 +90,7 @@ internal static class Program
             else
             {
                 only = value;
+                through = value;
             }
 
             i++;
@@ -87,7 +106,7 @@ internal static class Program
         output.WriteLine("weapon: " + weapon.ToString().ToLowerInvariant() + (escape ? ", lone enemies flee" : ""));
         output.WriteLine(LevelVerifier.Header);
         var verdicts = new List<LevelVerdict>();
-        for (var index = only ?? 0; index < (only + 1 ?? count); index++)
+        for (var index = only ?? 0; index <= (through ?? count - 1); index++)
         {
             var verdict = LevelVerifier.Verify(index, seed, playLog, weapon, escape);
             verdicts.Add(verdict);

@@ -38,6 +38,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         Renderer.WaitForEachPhase = options.Profile;
         Ui = new UiPainter(engine.UI, engine.Log) { ExternalTextures = ResolveRenderTexture };
         Overlays.Add(Ui);
+        engine.SpriteLoaded += Ui.Prefetch;
         _ = new RaylibInputPump(engine);
         engine.AddSystem(FramePhase.Draw, this);
         var app = engine.Application;
@@ -109,6 +110,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
             }
         }
 
+        var warmUp = StartupWarmUp.Start();
         if (!DesktopWindow.TryOpen(options.Width, options.Height, vsync: !options.Simulated, out var error))
         {
             errors.WriteLine("Slowblade: " + error);
@@ -122,6 +124,10 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         finally
         {
             DesktopWindow.Close();
+            if (warmUp.Exception is { } failed)
+            {
+                errors.WriteLine("Slowblade: the start-up warm-up failed (the game loaded without it): " + failed.GetBaseException().Message);
+            }
         }
     }
 
@@ -321,6 +327,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
     public void Dispose()
     {
         engine.RemoveSystem(FramePhase.Draw, this);
+        engine.SpriteLoaded -= Ui.Prefetch;
         Renderer.Dispose();
         Ui.Dispose();
     }

@@ -10,7 +10,7 @@ namespace Slowblade.Desktop.Hosting;
 /// </summary>
 internal static class StartupSteps
 {
-    private static readonly List<(string Step, double Milliseconds)> steps = new(8);
+    private static readonly List<(string Step, double Milliseconds, long Methods, double JitMilliseconds)> steps = new(8);
     private static bool done;
 
     public static void Mark(string step)
@@ -20,7 +20,7 @@ internal static class StartupSteps
             return;
         }
 
-        steps.Add((step, SinceProcessStart()));
+        steps.Add((step, SinceProcessStart(), System.Runtime.JitInfo.GetCompiledMethodCount(), System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds));
         done = step == "first frame";
     }
 
@@ -58,10 +58,14 @@ internal static class StartupSteps
     {
         var text = new StringBuilder("cold start, ms from the process's start:");
         var previous = 0.0;
-        foreach (var (step, ms) in steps)
+        var previousJit = 0.0;
+        long previousMethods = 0;
+        foreach (var (step, ms, methods, jit) in steps)
         {
-            text.Append(CultureInfo.InvariantCulture, $" {step} +{ms - previous:F0} ({ms:F0});");
+            text.Append(CultureInfo.InvariantCulture, $" {step} +{ms - previous:F0} ({ms:F0}; jit {methods - previousMethods} methods {jit - previousJit:F0} ms);");
             previous = ms;
+            previousJit = jit;
+            previousMethods = methods;
         }
 
         return text.Append('\n').ToString();

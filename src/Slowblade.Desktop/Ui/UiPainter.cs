@@ -34,6 +34,9 @@ public sealed class UiPainter : IScreenOverlay, IDisposable
         textures = new UiTextureCache(log);
     }
 
+    /// <summary>Starts decoding a sprite's image ahead of its first draw.</summary>
+    public void Prefetch(EngineTexture texture) => textures.Prefetch(texture);
+
     /// <summary>Resolves raw-image sources that are not engine textures (render targets); unset, they draw as plain colour.</summary>
     public ExternalTextureResolver? ExternalTextures { get; set; }
 

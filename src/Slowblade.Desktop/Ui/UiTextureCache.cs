@@ -6,16 +6,30 @@ namespace Slowblade.Desktop.Ui;
 
 /// <summary>
 /// GPU copies of the engine textures the UI draws: uploaded on first use, re-uploaded when the
-/// texture's version changes, released on dispose. An image file that fails to load draws as
-/// plain colour, logged once.
+/// texture's version changes, released on dispose. Image files announced ahead with
+/// <see cref="Prefetch"/> are decoded on a worker, so first use only uploads them (decoding a
+/// banner on the frame it first shows took longer than the rest of that frame). An image file that
+/// fails to load draws as plain colour, logged once.
 /// </summary>
 internal sealed class UiTextureCache : IDisposable
 {
     private readonly Dictionary<EngineTexture, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, Task<Image>> decoding = new(ReferenceEqualityComparer.Instance);
     private readonly Logger log;
     private byte[] staging = [];
 
     public UiTextureCache(Logger log) => this.log = log;
+
+    /// <summary>Starts decoding a file-backed texture on a worker; nothing for other textures or ones already here.</summary>
+    public void Prefetch(EngineTexture texture)
+    {
+        if (texture.SourceFile is not { } file || entries.ContainsKey(texture) || decoding.ContainsKey(texture))
+        {
+            return;
+        }
+
+        decoding[texture] = Task.Run(() => Raylib.LoadImage(file));
+    }
 
     /// <summary>The GPU texture id for <paramref name="texture"/>, 0 when it could not be uploaded.</summary>
     public uint Get(EngineTexture texture)
@@ -32,7 +46,9 @@ internal sealed class UiTextureCache : IDisposable
             return entry.Gpu.Id;
         }
 
-        var gpu = texture.SourceFile is { } file ? LoadFile(file) : Upload(texture, default, update: false);
+        var gpu = texture.SourceFile is { } file
+            ? decoding.Remove(texture, out var pending) ? FromDecoded(pending, file) : LoadFile(file)
+            : Upload(texture, default, update: false);
         if (gpu.Id != 0)
         {
             Raylib.SetTextureFilter(gpu, texture.Bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
@@ -45,6 +61,12 @@ internal sealed class UiTextureCache : IDisposable
 
     public void Dispose()
     {
+        foreach (var pending in decoding.Values)
+        {
+            Raylib.UnloadImage(pending.GetAwaiter().GetResult());
+        }
+
+        decoding.Clear();
         foreach (var entry in entries.Values)
         {
             if (entry.Gpu.Id != 0)
@@ -54,6 +76,27 @@ internal sealed class UiTextureCache : IDisposable
         }
 
         entries.Clear();
+    }
+
+    private Texture2D FromDecoded(Task<Image> pending, string file)
+    {
+        var image = pending.GetAwaiter().GetResult();
+        Texture2D gpu = default;
+        unsafe
+        {
+            if (image.Data != null)
+            {
+                gpu = Raylib.LoadTextureFromImage(image);
+            }
+        }
+
+        Raylib.UnloadImage(image);
+        if (gpu.Id == 0)
+        {
+            log.Error($"UI texture \"{file}\" could not be loaded; drawing plain colour.");
+        }
+
+        return gpu;
     }
 
     private Texture2D LoadFile(string file)

@@ -56,6 +56,65 @@ public static class WavFile
     public static bool TryDecode(ReadOnlySpan<byte> bytes, string name, out AudioClip? clip, out string error)
     {
         clip = null;
+        if (!TryReadLayout(bytes, out var layout, out error))
+        {
+            return false;
+        }
+
+        // 16-bit files written here use ±32767, so a full-scale sample reads back at 32767/32768.
+        clip = new AudioClip(name, Convert(bytes.Slice(layout.DataOffset, layout.DataLength), layout), layout.Channels, layout.Rate);
+        return true;
+    }
+
+    /// <summary>
+    /// As <see cref="TryDecode"/>, but only the header is read now: the clip's format and length are
+    /// known at once and its samples are converted on a worker thread, so loading many sounds costs
+    /// the loading thread little. The first read of the samples waits for the conversion.
+    /// </summary>
+    public static bool TryDecodeInBackground(byte[] bytes, string name, out AudioClip? clip, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        clip = null;
+        if (!TryReadLayout(bytes, out var layout, out error))
+        {
+            return false;
+        }
+
+        var decoding = Task.Run(() => Convert(bytes.AsSpan(layout.DataOffset, layout.DataLength), layout));
+        clip = new AudioClip(name, layout.Channels, layout.Rate, layout.Frames, decoding);
+        return true;
+    }
+
+    private readonly record struct Layout(ushort Format, int Channels, int Rate, int Bits, int DataOffset, int DataLength)
+    {
+        public int Frames => DataLength / (Bits / 8 * Channels);
+    }
+
+    private static float[] Convert(ReadOnlySpan<byte> data, Layout layout)
+    {
+        var bytesPerSample = layout.Bits / 8;
+        var samples = new float[layout.Frames * layout.Channels];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            var s = data.Slice(i * bytesPerSample, bytesPerSample);
+            var value = (layout.Format, layout.Bits) switch
+            {
+                (FormatPcm, 8) => (s[0] - 128) / 128f,
+                (FormatPcm, 16) => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
+                (FormatPcm, 24) => (((s[2] << 24) | (s[1] << 16) | (s[0] << 8)) >> 8) / 8388608f,
+                (FormatPcm, _) => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
+                (_, 32) => BinaryPrimitives.ReadSingleLittleEndian(s),
+                _ => (float)BinaryPrimitives.ReadDoubleLittleEndian(s),
+            };
+            samples[i] = float.IsFinite(value) ? value : 0f;
+        }
+
+        return samples;
+    }
+
+    private static bool TryReadLayout(ReadOnlySpan<byte> bytes, out Layout layout, out string error)
+    {
+        layout = default;
         if (bytes.Length < 12 || !bytes[..4].SequenceEqual("RIFF"u8) || !bytes.Slice(8, 4).SequenceEqual("WAVE"u8))
         {
             error = "not a RIFF/WAVE file";
@@ -66,7 +125,8 @@ public static class WavFile
         var channels = 0;
         var rate = 0;
         var bits = 0;
-        var data = ReadOnlySpan<byte>.Empty;
+        var dataOffset = 0;
+        var dataLength = 0;
         var haveData = false;
         var offset = 12;
         while (offset + 8 <= bytes.Length)
@@ -102,7 +162,8 @@ public static class WavFile
                     return false;
                 }
 
-                data = bytes.Slice(body, (int)size);
+                dataOffset = body;
+                dataLength = (int)size;
                 haveData = true;
             }
 
@@ -146,26 +207,7 @@ public static class WavFile
             return false;
         }
 
-        var bytesPerSample = bits / 8;
-        var frames = data.Length / (bytesPerSample * channels);
-        var samples = new float[frames * channels];
-        for (var i = 0; i < samples.Length; i++)
-        {
-            var s = data.Slice(i * bytesPerSample, bytesPerSample);
-            var value = (format, bits) switch
-            {
-                (FormatPcm, 8) => (s[0] - 128) / 128f,
-                (FormatPcm, 16) => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
-                (FormatPcm, 24) => (((s[2] << 24) | (s[1] << 16) | (s[0] << 8)) >> 8) / 8388608f,
-                (FormatPcm, _) => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
-                (_, 32) => BinaryPrimitives.ReadSingleLittleEndian(s),
-                _ => (float)BinaryPrimitives.ReadDoubleLittleEndian(s),
-            };
-            samples[i] = float.IsFinite(value) ? value : 0f;
-        }
-
-        // 16-bit files written here use ±32767, so a full-scale sample reads back at 32767/32768.
-        clip = new AudioClip(name, samples, channels, rate);
+        layout = new Layout(format, channels, rate, bits, dataOffset, dataLength);
         error = "";
         return true;
     }

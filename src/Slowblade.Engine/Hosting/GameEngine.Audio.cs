@@ -26,7 +26,7 @@ public sealed partial class GameEngine
     private void RegisterAudioLoaders()
         => Assets.RegisterLoader<AudioClip>(".wav", (file, _) =>
         {
-            if (WavFile.TryDecode(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(file), out var clip, out var error))
+            if (WavFile.TryDecodeInBackground(File.ReadAllBytes(file), Path.GetFileNameWithoutExtension(file), out var clip, out var error))
             {
                 return clip;
             }

@@ -12,8 +12,24 @@ public sealed partial class GameEngine
     private void RegisterImageLoaders()
     {
         Assets.RegisterLoader<Texture>(".png", (file, _) => LoadPngTexture(file));
-        Assets.RegisterLoader<Sprite>(".png", (file, _) => LoadPngTexture(file) is { } texture ? new Sprite(texture) : null);
+        Assets.RegisterLoader<Sprite>(".png", (file, _) =>
+        {
+            if (LoadPngTexture(file) is not { } texture)
+            {
+                return null;
+            }
+
+            SpriteLoaded?.Invoke(texture);
+            return new Sprite(texture);
+        });
     }
+
+    /// <summary>
+    /// Raised when a sprite's image file is read (its size known, its pixels not yet decoded), so a
+    /// host can start decoding it before the sprite is first drawn: a level loads the sprites it
+    /// may show long before it shows them.
+    /// </summary>
+    public event Action<Texture>? SpriteLoaded;
 
     private Texture? LoadPngTexture(string file)
     {

@@ -28,6 +28,17 @@ public static class RecordJson
     /// <summary>As <see cref="Options"/>, but numbers are plain JSON numbers only.</summary>
     public static JsonSerializerOptions FiniteOptions { get; } = CreateOptions(JsonNumberHandling.Strict);
 
+    /// <summary>
+    /// Builds the serializer's description of <paramref name="type"/> for both option sets now (safe
+    /// from any thread), so the first save or load of that record does not pay for it.
+    /// </summary>
+    public static void Prepare(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        _ = Options.GetTypeInfo(type);
+        _ = FiniteOptions.GetTypeInfo(type);
+    }
+
     public static string Serialize<T>(T record) => JsonSerializer.Serialize(record, Options);
 
     /// <summary>Throws <see cref="ArgumentException"/> when a float of the record is NaN or infinite.</summary>

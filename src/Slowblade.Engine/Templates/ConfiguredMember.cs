@@ -4,66 +4,138 @@ using System.Reflection;
 namespace Slowblade.Engine.Templates;
 
 /// <summary>
-/// One configured field or property of a type, with setters compiled once (templates are
-/// instantiated often; reflection per write would dominate).
+/// One configured field or property of a type. Writes start through reflection and switch to a
+/// compiled accessor once the member has been used a few times: templates are instantiated often,
+/// so reflection per write would dominate play, but compiling three expression trees for every
+/// member of every type up front was the largest single cost of the game's cold start (most
+/// members are never written by any template).
 /// </summary>
 internal sealed class ConfiguredMember
 {
-    private ConfiguredMember(string name, Type type, Action<object, object?> set, Func<object, object?> get, Action<object, object> copy)
+    // Uses through reflection before the accessor is compiled; enough that members touched only
+    // while the first level loads never pay for a compile.
+    internal const int UsesBeforeCompiling = 8;
+
+    private readonly MemberInfo member;
+    private readonly bool compilable;
+    private Action<object, object?>? set;
+    private Func<object, object?>? get;
+    private Action<object, object>? copy;
+    private int setUses;
+    private int getUses;
+    private int copyUses;
+
+    private ConfiguredMember(MemberInfo member, Type type)
     {
-        Name = name;
+        this.member = member;
+        Name = member.Name;
         Type = type;
-        Set = set;
-        Get = get;
-        CopyPlain = copy;
         Kind = ValueRules.CopyKindOf(type);
+
+        // Writes into a boxed struct need reflection; nested structs are rare and built at load time.
+        compilable = !member.DeclaringType!.IsValueType;
     }
 
     public string Name { get; }
     public Type Type { get; }
     public CopyKind Kind { get; }
 
+    /// <summary>Whether all three accessors have been compiled (for tests).</summary>
+    internal bool IsCompiled => set is not null && get is not null && copy is not null;
+
+    public static ConfiguredMember ForField(FieldInfo field) => new(field, field.FieldType);
+
+    public static ConfiguredMember ForProperty(PropertyInfo property) => new(property, property.PropertyType);
+
     /// <summary>Assigns a value of <see cref="Type"/> (boxed when a value type; unboxing allocates nothing).</summary>
-    public Action<object, object?> Set { get; }
-
-    public Func<object, object?> Get { get; }
-
-    /// <summary>destination.member = source.member, typed: no boxing for value types.</summary>
-    public Action<object, object> CopyPlain { get; }
-
-    public static ConfiguredMember ForField(FieldInfo field)
+    public void Set(object target, object? value)
     {
-        var owner = field.DeclaringType!;
-        if (owner.IsValueType)
+        if (set is not null)
         {
-            // Writes into a boxed struct need reflection; nested structs are rare and built at load time.
-            return new ConfiguredMember(field.Name, field.FieldType, field.SetValue, field.GetValue, (d, s) => field.SetValue(d, field.GetValue(s)));
+            set(target, value);
+            return;
         }
 
-        return Compile(field, field.FieldType);
-    }
-
-    public static ConfiguredMember ForProperty(PropertyInfo property)
-    {
-        var owner = property.DeclaringType!;
-        if (owner.IsValueType)
+        if (compilable && ++setUses >= UsesBeforeCompiling)
         {
-            return new ConfiguredMember(property.Name, property.PropertyType, property.SetValue, property.GetValue, (d, s) => property.SetValue(d, property.GetValue(s)));
+            set = CompileSet();
+            set(target, value);
+            return;
         }
 
-        return Compile(property, property.PropertyType);
+        SetByReflection(target, value);
     }
 
-    private static ConfiguredMember Compile(MemberInfo member, Type type)
+    public object? Get(object target)
     {
-        var owner = member.DeclaringType!;
+        if (get is not null)
+        {
+            return get(target);
+        }
+
+        if (compilable && ++getUses >= UsesBeforeCompiling)
+        {
+            get = CompileGet();
+            return get(target);
+        }
+
+        return GetByReflection(target);
+    }
+
+    /// <summary>destination.member = source.member, typed once compiled: no boxing for value types.</summary>
+    public void CopyPlain(object destination, object source)
+    {
+        if (copy is not null)
+        {
+            copy(destination, source);
+            return;
+        }
+
+        if (compilable && ++copyUses >= UsesBeforeCompiling)
+        {
+            copy = CompileCopy();
+            copy(destination, source);
+            return;
+        }
+
+        SetByReflection(destination, GetByReflection(source));
+    }
+
+    private void SetByReflection(object target, object? value)
+    {
+        if (member is FieldInfo field)
+        {
+            field.SetValue(target, value, BindingFlags.DoNotWrapExceptions, null, null);
+        }
+        else
+        {
+            ((PropertyInfo)member).SetValue(target, value, BindingFlags.DoNotWrapExceptions, null, null, null);
+        }
+    }
+
+    private object? GetByReflection(object target)
+        => member is FieldInfo field ? field.GetValue(target) : ((PropertyInfo)member).GetValue(target, BindingFlags.DoNotWrapExceptions, null, null, null);
+
+    private MemberExpression Access(ParameterExpression instance)
+        => Expression.MakeMemberAccess(Expression.Convert(instance, member.DeclaringType!), member);
+
+    private Action<object, object?> CompileSet()
+    {
+        var target = Expression.Parameter(typeof(object), "target");
+        var value = Expression.Parameter(typeof(object), "value");
+        return Expression.Lambda<Action<object, object?>>(Expression.Assign(Access(target), Expression.Convert(value, Type)), target, value).Compile();
+    }
+
+    private Func<object, object?> CompileGet()
+    {
+        var target = Expression.Parameter(typeof(object), "target");
+        return Expression.Lambda<Func<object, object?>>(Expression.Convert(Access(target), typeof(object)), target).Compile();
+    }
+
+    private Action<object, object> CompileCopy()
+    {
         var target = Expression.Parameter(typeof(object), "target");
         var source = Expression.Parameter(typeof(object), "source");
-        var value = Expression.Parameter(typeof(object), "value");
-        var typedTarget = Expression.MakeMemberAccess(Expression.Convert(target, owner), member);
-        var set = Expression.Lambda<Action<object, object?>>(Expression.Assign(typedTarget, Expression.Convert(value, type)), target, value).Compile();
-        var get = Expression.Lambda<Func<object, object?>>(Expression.Convert(typedTarget, typeof(object)), target).Compile();
-        var copy = Expression.Lambda<Action<object, object>>(Expression.Assign(typedTarget, Expression.MakeMemberAccess(Expression.Convert(source, owner), member)), target, source).Compile();
-        return new ConfiguredMember(member.Name, type, set, get, copy);
+        return Expression.Lambda<Action<object, object>>(Expression.Assign(Access(target), Access(source)), target, source).Compile();
     }
 }

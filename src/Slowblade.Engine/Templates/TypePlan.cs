@@ -57,9 +57,14 @@ internal sealed class TypePlan
         }
         else if (ctor is not null && !type.IsAbstract)
         {
-            Factory = Expression.Lambda<Func<object>>(Expression.New(ctor)).Compile();
+            constructor = ctor;
+            Factory = Create;
         }
     }
+
+    private readonly ConstructorInfo? constructor;
+    private Func<object>? compiledFactory;
+    private int constructions;
 
     public Type Type { get; }
 
@@ -67,6 +72,24 @@ internal sealed class TypePlan
 
     /// <summary>Null when the type cannot be built without arguments (abstract, or no parameterless constructor).</summary>
     public Func<object>? Factory { get; }
+
+    // Like the members' accessors, the constructor is compiled only once the type is built often:
+    // most types are made a handful of times while the first level loads.
+    private object Create()
+    {
+        if (compiledFactory is not null)
+        {
+            return compiledFactory();
+        }
+
+        if (++constructions >= ConfiguredMember.UsesBeforeCompiling)
+        {
+            compiledFactory = Expression.Lambda<Func<object>>(Expression.New(constructor!)).Compile();
+            return compiledFactory();
+        }
+
+        return constructor!.Invoke(BindingFlags.DoNotWrapExceptions, null, null, null);
+    }
 
     public static TypePlan Of(Type type) => plans.GetOrAdd(type, static t => new TypePlan(t));
 

@@ -124,7 +124,8 @@ public sealed class LevelEndWatch : IFrameSystem
             throws,
             engine.Time.RealTimeSinceStartup - startTime,
             engine.Time.FrameCount - startFrame,
-            ended.Cleared);
+            ended.Cleared,
+            ended.GetComponent<LevelMeta>() is { } meta ? meta.worldId : -1);
     }
 
     private static bool CrushedByAny(IReadOnlyList<RollingBall> balls, Enemy enemy)

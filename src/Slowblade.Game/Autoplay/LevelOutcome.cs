@@ -6,7 +6,8 @@ namespace Slowblade.Game.Autoplay;
 /// to its end; <see cref="Dead"/> counts the enemies dead at the end and <see cref="KnifeKills"/>
 /// those of them a knife's volley killed; <see cref="HazardKills"/> those the stage killed by its own
 /// rule instead: swallowed by a pit, crushed by a rolling ball, or caught in a bomber's blast when it
-/// blew itself up (the bomber included).
+/// blew itself up (the bomber included). <see cref="World"/> is the world (colour index) the level
+/// was given, −1 when it has no world identity.
 /// </summary>
 public readonly record struct LevelOutcome(
     int LevelIndex,
@@ -18,7 +19,8 @@ public readonly record struct LevelOutcome(
     int Throws,
     double Seconds,
     long Frames,
-    bool Cleared)
+    bool Cleared,
+    int World = -1)
 {
     /// <summary>True when every enemy of the level fell to a knife, or to a pit or ball on the way.</summary>
     public bool AllKilledByKnives => Enemies > 0 && KnifeKills + HazardKills == Enemies;

@@ -6,6 +6,8 @@ using Slowblade.Engine.Time;
 using Slowblade.Game.Flow;
 using Slowblade.Game.Players;
 
+using Slowblade.Game.Levels;
+
 namespace Slowblade.Game.Autoplay;
 
 /// <summary>
@@ -22,7 +24,7 @@ public static class LevelVerifier
     /// <summary>Simulated frames a run may take before it counts as stuck (two minutes at 60 fps).</summary>
     public const int MaxFrames = 7200;
 
-    public const string Header = "level  template              enemies  throws  clear s  defeat frames  result";
+    public const string Header = "level  template              world  enemies  throws  clear s  defeat frames  result";
 
     /// <summary>Levels in the table the game starts with.</summary>
     public static int TableLevelCount()
@@ -83,11 +85,13 @@ public static class LevelVerifier
         var seconds = played is { Cleared: true } p ? p.Seconds.ToString("0.00", CultureInfo.InvariantCulture) : "-";
         var defeat = verdict.Waited is { Cleared: false } w ? w.Frames.ToString(CultureInfo.InvariantCulture) : "-";
         var result = verdict.Passed ? "cleared and lost" : "FAILED: " + verdict.Problem;
+        var world = played is { World: >= 0 } withWorld ? withWorld.World.ToString(CultureInfo.InvariantCulture) : "-";
         return string.Format(
             CultureInfo.InvariantCulture,
-            "{0,5}  {1,-20}  {2,7}  {3,6}  {4,7}  {5,13}  {6}",
+            "{0,5}  {1,-20}  {2,5}  {3,7}  {4,6}  {5,7}  {6,13}  {7}",
             verdict.LevelIndex,
             template,
+            world,
             enemies,
             throws,
             seconds,
@@ -129,6 +133,13 @@ public static class LevelVerifier
         if (p.Throws > MaxThrowsFor(p.Enemies))
         {
             return "the bot needed " + p.Throws.ToString(CultureInfo.InvariantCulture) + " throws";
+        }
+
+        // Replayed levels must wear the world the resolver gives their index, not their first pass's.
+        var expectedWorld = LevelLoopResolver.Resolve(p.LevelIndex).colorIndex;
+        if (p.World >= 0 && p.World != expectedWorld)
+        {
+            return "the level showed world " + p.World.ToString(CultureInfo.InvariantCulture) + ", the resolver gives " + expectedWorld.ToString(CultureInfo.InvariantCulture);
         }
 
         if (!p.AllKilledByKnives)

@@ -64,9 +64,11 @@ public sealed class LevelTable : IJsonOnDeserialized
 
     /// <summary>
     /// The resource path of the template to play at <paramref name="index"/>: a substitution of the
-    /// boss manager when it names one, else the table entry at the index wrapped by the table's
-    /// length (a negative index reads as 0, as the resolver reads it). None, with an error, when the
-    /// table is empty.
+    /// boss manager when it names one, else the table entry of the resolver's actual level, wrapped
+    /// by the table's length (a negative index reads as 0, as the resolver reads it). Through the
+    /// first pass that is the index itself; after it, the replay the resolver describes (level 47
+    /// plays the sixth level again, with the colour and last-of-loop flag the resolver gives it)
+    /// rather than the tutorial. None, with an error, when the table is empty.
     /// </summary>
     public string? GetLevelPath(int index)
     {
@@ -87,7 +89,7 @@ public sealed class LevelTable : IJsonOnDeserialized
                 return null;
             }
 
-            name = levelNames![Math.Max(index, 0) % count];
+            name = levelNames![actualLv % count];
         }
 
         return LevelPathPrefix + name;

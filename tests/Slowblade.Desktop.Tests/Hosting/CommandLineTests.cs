@@ -1,4 +1,5 @@
 using Slowblade.Desktop.Hosting;
+using Slowblade.Game.Levels;
 using Slowblade.Desktop.Tests.Rendering;
 
 namespace Slowblade.Desktop.Tests.Hosting;
@@ -80,7 +81,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void Headless_AutoplayPastTheTable_WrapsToItsFirstEntryAndQuitsWithoutAnError()
+    public void Headless_AutoplayPastTheTable_ReplaysFromTheSixthLevelAndQuitsWithoutAnError()
     {
         var directory = Path.Combine(Path.GetTempPath(), "slowblade-soak-" + Guid.NewGuid().ToString("N"));
         try
@@ -97,7 +98,7 @@ public sealed class CommandLineTests
             Assert.Equal(levels, ends.Length);
             for (var i = 0; i < ends.Length; i++)
             {
-                var played = names[i % names.Length];
+                var played = names[LevelLoopResolver.Resolve(i).actualLv % names.Length];
                 Assert.Contains("Level end " + (i + 1) + ": index " + i + " (" + played + ") cleared", ends[i], StringComparison.Ordinal);
             }
 

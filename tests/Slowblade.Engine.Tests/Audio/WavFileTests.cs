@@ -20,17 +20,21 @@ public sealed class WavFileTests
     };
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void EncodeThenDecode_KeepsSamplesWithinOneStep(int channels)
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    public void EncodeThenDecode_KeepsSamplesWithinOneStep(int channels, bool inBackground)
     {
         var samples = new float[] { 0f, 0.5f, -0.5f, 1f, -1f, 0.123f, 2f, -3f };
         var clip = new AudioClip("x", samples, channels, 44100);
 
-        Assert.True(WavFile.TryDecode(WavFile.Encode(clip), "x", out var back, out _));
+        Assert.True(Decode(WavFile.Encode(clip), "x", inBackground, out var back, out _));
 
-        Assert.Equal(channels, back!.Channels);
-        Assert.Equal(44100, back.SampleRate);
+        // Format and length are known before the samples are, so a mixer can schedule the clip at once.
+        Assert.Equal((channels, 44100, samples.Length / channels), (back!.Channels, back.SampleRate, back.FrameCount));
+        Assert.Equal(samples.Length, back.Samples.Length);
+        Assert.True(back.IsDecoded);
         for (var i = 0; i < samples.Length; i++)
         {
             Assert.Equal(Math.Clamp(samples[i], -1f, 1f), back.Samples[i], 1f / 16000f);
@@ -41,10 +45,16 @@ public sealed class WavFileTests
     [MemberData(nameof(CorruptFiles))]
     public void Decode_CorruptFile_RefusesWithReason(string label, byte[] bytes)
     {
-        Assert.False(WavFile.TryDecode(bytes, label, out var clip, out var error));
-        Assert.Null(clip);
-        Assert.NotEmpty(error);
+        foreach (var inBackground in new[] { false, true })
+        {
+            Assert.False(Decode(bytes, label, inBackground, out var clip, out var error));
+            Assert.Null(clip);
+            Assert.NotEmpty(error);
+        }
     }
+
+    private static bool Decode(byte[] bytes, string name, bool inBackground, out AudioClip? clip, out string error)
+        => inBackground ? WavFile.TryDecodeInBackground(bytes, name, out clip, out error) : WavFile.TryDecode(bytes, name, out clip, out error);
 
     [Fact]
     public void AssetStore_CorruptWav_LogsErrorNamingFileAndLoadsNone()

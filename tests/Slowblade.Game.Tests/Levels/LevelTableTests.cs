@@ -26,22 +26,29 @@ public sealed class LevelTableTests
         return new LevelTable { gameSettingsName = "S", levelNames = names };
     }
 
+    // A short table wraps by its own length; the full table of 47 replays from the sixth level, as
+    // the resolver's later passes do, instead of starting over at the tutorial.
     [Theory]
-    [InlineData(23, "L3")]
-    [InlineData(3, "L3")]
-    [InlineData(10, "L0")]
-    [InlineData(47, "L7")]
-    [InlineData(-1, "L0")]
-    public void LoadLevelPrefab_TenNames_WrapsIndexByTableLength(int index, string expected)
+    [InlineData(10, 23, "L3")]
+    [InlineData(10, 3, "L3")]
+    [InlineData(10, 10, "L0")]
+    [InlineData(10, 47, "L5")]
+    [InlineData(10, -1, "L0")]
+    [InlineData(47, 46, "L46")]
+    [InlineData(47, 47, "L5")]
+    [InlineData(47, 60, "L18")]
+    [InlineData(47, 88, "L46")]
+    [InlineData(47, 89, "L5")]
+    public void LoadLevelPrefab_PlaysTheResolversActualLevelWrappedByTableLength(int count, int index, string expected)
     {
         using var run = new GameRun(GameRun.EmptyContentRoot);
-        for (var i = 0; i < 10; i++)
+        for (var i = 0; i < count; i++)
         {
             var name = "L" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
             run.Engine.Assets.Register("Levels/" + name, new FakeTemplate(name));
         }
 
-        Assert.Equal(expected, TableOf(10).LoadLevelPrefab<FakeTemplate>(index)?.Name);
+        Assert.Equal(expected, TableOf(count).LoadLevelPrefab<FakeTemplate>(index)?.Name);
         Assert.Empty(run.LogLines());
     }
 
