@@ -20,7 +20,7 @@ namespace Slowblade.Bench.Game;
 /// refills and the next waves teleport in. Each frame is timed and its managed bytes on this thread
 /// counted, and the frame is filed by what happened in it (a death, an entry or the frame after it, a dissolve starting,
 /// a corpse hidden, a corpse falling in the second after its death, or nothing). Then each of those operations is measured once on its own, to say
-/// what the bytes are. Enemies crawl so no defeat ends the run. Run with --wave-level [rounds] [level index, 7 unless given];
+/// what the bytes are. Enemies crawl so no defeat ends the run. Run with --wave-level [rounds] [level index, 7 unless given] (level 23 is the green world's, with totems);
 /// WAVE_PROBE_FREEZE_CORPSES=1 pins every corpse's ragdoll after its death frame, which shows that
 /// the bytes of the frames after a death are the physics world's new contacts as the body settles.
 /// </summary>
@@ -192,7 +192,11 @@ internal static class WaveLevelProbe
         {
             if (alive[i].enemy is { dead: false } enemy)
             {
-                enemy.ApplyHit(enemy.Transform.Position, Vector3.UnitZ, 0f, 9999, null);
+                // A totem loses its figures one by one, so the drops and sways are in the frames too.
+                var collider = enemy is EnemyTotem totem && totem.BottomLayer >= 0
+                    ? totem.layerRoots![totem.BottomLayer].GameObject.FindInHierarchy("Hips")?.GetComponent<Engine.Physics.Collider>()
+                    : null;
+                enemy.ApplyHit(collider?.Transform.Position ?? enemy.Transform.Position, Vector3.UnitZ, 0f, 9999, collider, null);
                 return true;
             }
         }

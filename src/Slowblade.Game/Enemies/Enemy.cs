@@ -135,6 +135,9 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
 
     public virtual Vector3 AutoFaceAnchor => Transform.Position;
 
+    /// <summary>Height of the body above its feet, world units: the column the aim assist measures a line of fire against (a standing mannequin's).</summary>
+    public virtual float BodyColumnHeight => 1.8f;
+
     public virtual bool IsInvulnerable => false;
 
     /// <summary>True when a hit by <paramref name="knife"/> is ignored entirely.</summary>

@@ -276,7 +276,7 @@ public class KillCam : Component
 
             // Their deaths are not one knife's doing (a barrel rolls on, a rider falls off its
             // ball), so no prediction holds for them.
-            if (enemy is EnemyBarrel or EnemyBallRider)
+            if (enemy is EnemyBarrel or EnemyBallRider or EnemyTotem { AliveLayerCount: > 1 })
             {
                 ReleaseCandidates();
                 return false;
@@ -285,7 +285,7 @@ public class KillCam : Component
             var candidate = RentCandidate();
             candidate.Enemy = enemy;
             candidate.Transform = enemy.Transform;
-            candidate.Hp = enemy.hp;
+            candidate.Hp = enemy is EnemyTotem { LayerCount: > 0 } totem ? totem.AliveLayersHp : enemy.hp;
             candidate.UsesPartPrediction = enemy is EnemyExplodable;
             candidates.Add(candidate);
         }

@@ -12,9 +12,6 @@ public sealed partial class Knife
     private const float GimmickAimRadius = 0.2f;
     private const float GimmickAimDistance = 40f;
 
-    // A standing mannequin's height: the top of the column the aim assist measures against.
-    private const float AssistColumnHeight = 1.8f;
-
     // The knife's own buffer keeps the sweep allocation-free.
     private readonly RaycastHit[] aimHits = new RaycastHit[64];
 
@@ -41,8 +38,8 @@ public sealed partial class Knife
     }
 
     /// <summary>
-    /// The point of <paramref name="enemy"/>'s body column (from its feet up to a standing
-    /// height) that the line of fire passes nearest: a knife thrown at a chest is measured
+    /// The point of <paramref name="enemy"/>'s body column (from its feet up to its
+    /// <see cref="Enemy.BodyColumnHeight"/>) that the line of fire passes nearest: a knife thrown at a chest is measured
     /// against that chest, not against the feet below it, which from above would favour an enemy
     /// farther back.
     /// </summary>
@@ -57,7 +54,7 @@ public sealed partial class Knife
         }
 
         var along = Vector2.Dot(new Vector2(feet.X - position.X, feet.Z - position.Z), flatForward) / flatLengthSquared;
-        var height = Math.Clamp(position.Y + (forward.Y * along) - feet.Y, 0f, AssistColumnHeight);
+        var height = Math.Clamp(position.Y + (forward.Y * along) - feet.Y, 0f, enemy.BodyColumnHeight);
         return feet + new Vector3(0f, height, 0f);
     }
 

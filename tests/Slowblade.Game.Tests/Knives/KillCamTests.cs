@@ -116,6 +116,42 @@ public sealed class KillCamTests : IDisposable
         }
     }
 
+    // A tower's own hit points are not what a volley must deal: its living figures' are, and with
+    // two figures or more standing no one knife's kill can be foretold.
+    [Theory]
+    [InlineData(1, 3, 12, true)]
+    [InlineData(1, 6, 1, false)]
+    [InlineData(2, 1, 1, false)]
+    public void TryEngage_Totem_OnlyWithOneFigureLeft_WhoseHitPointsCount(int figures, int figureHp, int towerHp, bool engages)
+    {
+        var scene = rig.Run.Engine.Scene;
+        var go = scene.CreateObject("Totem", rig.Level.Transform);
+        go.SetActive(false);
+        go.Transform.Position = new Vector3(0f, FlightY, 20f);
+        var roots = new Transform[figures];
+        for (var i = 0; i < figures; i++)
+        {
+            var layer = scene.CreateObject("Layer_" + i, go.Transform);
+            layer.Transform.LocalPosition = new Vector3(0f, 1.5f * i, 0f);
+            var hips = scene.CreateObject("Hips", layer.Transform);
+            hips.AddComponent<Rigidbody>();
+            hips.AddComponent<CapsuleCollider>().radius = 0.4f;
+            roots[i] = layer.Transform;
+        }
+
+        var totem = go.AddComponent<EnemyTotem>();
+        totem.layerRoots = roots;
+        totem.layerMaxHp = Enumerable.Repeat(figureHp, figures).ToArray();
+        totem.snapToGround = false;
+        go.SetActive(true);
+        totem.ForceRevealHp(towerHp);
+        rig.Start();
+
+        killCam.TryEngage([rig.Throw(new Vector3(0f, FlightY, 0f), Vector3.UnitZ, assistConeDeg: 0f)]);
+
+        Assert.Equal(engages, killCam.IsActive);
+    }
+
     [Fact]
     public void TryEngage_TwoCandidates_TheNearerIsTargetAndItsFollowersAreStaggered()
     {

@@ -87,7 +87,7 @@ public sealed class FirstWorldScenarioTests : IDisposable
         for (var i = 0; i < seen.Count; i++)
         {
             Assert.Equal(i, seen[i].Index);
-            Assert.StartsWith("Level_" + (i % tableLength).ToString("000", CultureInfo.InvariantCulture), seen[i].Name, StringComparison.Ordinal);
+            Assert.StartsWith("Level_" + (LevelLoopResolver.Resolve(i).actualLv % tableLength).ToString("000", CultureInfo.InvariantCulture), seen[i].Name, StringComparison.Ordinal);
             Assert.Equal(LevelLoopResolver.GetColor(LevelLoopResolver.Resolve(i).colorIndex), seen[i].Grid);
         }
     }
