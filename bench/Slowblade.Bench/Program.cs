@@ -46,6 +46,13 @@ internal static class Program
                 args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 7);
         }
 
+        if (args.Length > 0 && args[0] == "--ufo-level")
+        {
+            return Game.UfoLevelProbe.Run(
+                args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 27,
+                args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 3);
+        }
+
         if (args.Length > 0 && args[0] == "--gate-volley")
         {
             return GateVolleyProbe();

@@ -20,6 +20,9 @@ public abstract class AutoplayStrategy
     /// <summary>False holds fire on <paramref name="enemy"/> this frame (a raised shield, a wave not yet in).</summary>
     public virtual bool WorthThrowingAt(Enemy enemy) => true;
 
+    /// <summary>True for a kind that bunches up on the screen, so a trace through it needs to be longer than the crowd is wide.</summary>
+    public virtual bool ComesInCrowds => false;
+
     /// <summary>The world point on <paramref name="enemy"/> the knives should strike.</summary>
     public abstract Vector3 StrikePoint(Enemy enemy);
 

@@ -106,7 +106,24 @@ public sealed class Autoplayer : IFrameSystem
     public Vector2 Cursor => cursor;
 
     /// <summary>The strategies a bot starts with, most particular first.</summary>
-    public static List<AutoplayStrategy> DefaultStrategies() => [new PitFallStrategy(), new PortalShadowStrategy(), new SpawnerGateStrategy(), new BarrelStrategy(), new PlankRopeStrategy(), new BomberStrategy(), new ShieldBearerStrategy(), new WaveEntrantStrategy(), new WalkerStrategy()];
+    public static List<AutoplayStrategy> DefaultStrategies() =>
+    [
+        new UfoStrategy(),
+        new PitFallStrategy(),
+        new BallRiderStrategy(),
+        new LooseBallShadowStrategy(),
+        new PortalShadowStrategy(),
+        new SpawnerGateStrategy(),
+        new BarrelStrategy(),
+        new PlankRopeStrategy(),
+        new BomberStrategy(),
+        new ShieldBearerStrategy(),
+        new ScoutStrategy(),
+        new SwarmStrategy(),
+        new WaveEntrantStrategy(),
+        new GateSeekStrategy(),
+        new WalkerStrategy(),
+    ];
 
     public static Autoplayer Attach(GameEngine engine, Main main, int seed)
     {
@@ -392,8 +409,36 @@ public sealed class Autoplayer : IFrameSystem
         }
 
         lead = random.Range(0.04f, 0.08f) * w;
+        lead = MathF.Max(lead, CrowdLead(camera, mapping));
         speed = random.Range(0.011f, 0.016f) * w;
         return true;
+    }
+
+    // Knives hang a fixed distance apart along the trace, so a crowd standing close together on
+    // the screen needs a longer stroke than its own width to get a knife for each of them: with
+    // a kind that comes in crowds among the targets, the bot draws past them on both sides by
+    // what the stroke is short of one knife per target and one to spare.
+    private float CrowdLead(Camera camera, in ScreenMapping mapping)
+    {
+        var crowd = false;
+        for (var i = 0; i < order.Count && !crowd; i++)
+        {
+            crowd = order[i].Strategy.ComesInCrowds;
+        }
+
+        if (!crowd)
+        {
+            return 0f;
+        }
+
+        var spawner = level!.Player!.Spawner!;
+        var eye = camera.Transform;
+        var hang = eye.Position + (eye.Forward * spawner.knifePlaneDistance);
+        var a = camera.WorldToViewportPoint(hang);
+        var b = camera.WorldToViewportPoint(hang + (eye.Right * spawner.spawnInterval));
+        var spacing = MathF.Abs(ToWindow(mapping, b).X - ToWindow(mapping, a).X);
+        var span = MathF.Abs(order[^1].PlannedX - order[0].PlannedX);
+        return MathF.Max(0f, ((order.Count + 1) * spacing) - span) * 0.5f;
     }
 
     // A person does not throw at an enemy seen past a deflecting wall: the wall turns the knife

@@ -30,10 +30,14 @@ public sealed class BomberExplosionFx : Component, IUpdatable
     private Material? sparkMaterial;
     private float age;
 
-    /// <summary>The fireball ends at <paramref name="diameter"/>; sparks follow when <paramref name="sparkCount"/> is above 0.</summary>
-    public static BomberExplosionFx Spawn(GameObject host, Vector3 position, float sphereDuration, float sphereStartSize, float diameter, Color hot, Color mid, Color cool, int sparkCount)
+    /// <summary>
+    /// The fireball ends at <paramref name="diameter"/>; sparks follow when <paramref name="sparkCount"/>
+    /// is above 0. It goes under <paramref name="parent"/> (the scene root without one), so a level
+    /// that goes takes its fireballs along.
+    /// </summary>
+    public static BomberExplosionFx Spawn(GameObject host, Vector3 position, float sphereDuration, float sphereStartSize, float diameter, Color hot, Color mid, Color cool, int sparkCount, string name = "BomberExplosionSphere", Transform? parent = null)
     {
-        var go = host.Scene.CreateObject("BomberExplosionSphere");
+        var go = host.Scene.CreateObject(name, parent);
         go.Transform.Position = position;
         go.SetActive(false);
         var fx = go.AddComponent<BomberExplosionFx>();

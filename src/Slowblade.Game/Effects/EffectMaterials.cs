@@ -18,6 +18,7 @@ public static class EffectMaterials
     public const string Prop = "Fx/M_Prop";
     public const string SeveredParts = "Fx/M_SeveredParts";
     public const string DefeatBurst = "Fx/M_DefeatBurst";
+    public const string ExplosionSpray = "Fx/M_ExplosionSpray";
 
     public static Material? Get(GameEngine engine, string path)
     {
@@ -35,6 +36,7 @@ public static class EffectMaterials
             Prop => (Shader.LitName, new Color(0.5f, 0.52f, 0.58f)),
             SeveredParts => (Shader.LitName, new Color(0.8f, 0.7f, 0f)),
             DefeatBurst => ("Custom/HDRUnlit", new Color(3.2f, 0.35f, 0.3f)),
+            ExplosionSpray => ("Custom/HDRUnlit", new Color(3.6f, 1.3f, 0.25f)),
             _ => (null, default(Color)),
         };
         if (shaderName is null)

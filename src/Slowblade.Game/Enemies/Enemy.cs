@@ -276,6 +276,12 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
         HoldCrawlHeight();
     }
 
+    /// <summary>Records the walking speed of a step a kind moves by its own rule.</summary>
+    protected void SetLastSpeed(float speed) => lastSpeed = speed;
+
+    /// <summary>The motion a hit reaction returns to from now on.</summary>
+    protected void SetRunController(AnimatorController controller) => runController = controller;
+
     /// <summary>The part of a hit's knockback slide that falls in <paramref name="deltaTime"/>.</summary>
     protected void SlideKnockback(float deltaTime)
     {
@@ -436,8 +442,32 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
     public Vector3 ClampPositionToView(Camera camera, Vector3 candidate, Vector3 target, float margin)
     {
         var cameraTransform = camera.Transform;
-        var offset = candidate - cameraTransform.Position;
-        var forward = cameraTransform.Forward;
+        return ClampPositionToPose(cameraTransform.Position, cameraTransform.Rotation, camera.fieldOfView, camera.Aspect, candidate, target, margin);
+    }
+
+    /// <summary>
+    /// <paramref name="candidate"/> kept inside the view the player's camera has at rest (its rest
+    /// position under its parent, its rotation, the rest field of view), for an enemy placed while
+    /// bullet time has the camera panned or widened; unchanged without a player camera.
+    /// </summary>
+    public Vector3 ClampPositionToRestView(Vector3 candidate, Vector3 target, float margin)
+    {
+        var player = GetComponentInParent<Level>(includeInactive: true)?.Player;
+        if (player?.SlowCam is not { } camera || !camera.IsAlive())
+        {
+            return candidate;
+        }
+
+        var parent = camera.Transform.Parent;
+        var position = parent is null ? player.CamRestLocalPosition : parent.TransformPoint(player.CamRestLocalPosition);
+        var fov = player.RestFov > 0f ? player.RestFov : camera.fieldOfView;
+        return ClampPositionToPose(position, camera.Transform.Rotation, fov, camera.Aspect, candidate, target, margin);
+    }
+
+    private Vector3 ClampPositionToPose(Vector3 eye, Quaternion rotation, float fieldOfView, float aspect, Vector3 candidate, Vector3 target, float margin)
+    {
+        var offset = candidate - eye;
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var depth = Vector3.Dot(offset, forward);
         var flatToTarget = new Vector2(candidate.X - target.X, candidate.Z - target.Z);
         if (depth < 0.5f || flatToTarget.LengthSquared() < 0.0001f)
@@ -445,13 +475,13 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
             return candidate;
         }
 
-        var right = MathX.FlatDirectionOr(cameraTransform.Right, Vector3.Zero, 1e-6f);
+        var right = MathX.FlatDirectionOr(Vector3.Transform(Vector3.UnitX, rotation), Vector3.Zero, 1e-6f);
         if (right == Vector3.Zero)
         {
             return candidate;
         }
 
-        var halfWidth = MathF.Max(minViewHalfWidth, (depth * MathF.Tan(camera.fieldOfView * MathF.PI / 360f) * camera.Aspect) - margin);
+        var halfWidth = MathF.Max(minViewHalfWidth, (depth * MathF.Tan(fieldOfView * MathF.PI / 360f) * aspect) - margin);
         var lateral = Vector3.Dot(offset, right);
         if (MathF.Abs(lateral) <= halfWidth)
         {

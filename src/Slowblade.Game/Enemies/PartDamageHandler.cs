@@ -41,6 +41,10 @@ public sealed class PartDamageHandler : Component
     [NonSerialized]
     public bool severed;
 
+    // The part's hit points before the difficulty adjustment and its owner's scaling: a copy of a
+    // live enemy carries it, so the copy is adjusted and scaled from the same base once.
+    [Configured]
+    private int baseMaxHp = -1;
     private Rigidbody? rb;
     private Collider? col;
 
@@ -67,6 +71,7 @@ public sealed class PartDamageHandler : Component
         partType = type;
         if (hpOverride > 0)
         {
+            baseMaxHp = hpOverride;
             maxHp = hpOverride;
             hp = hpOverride;
         }
@@ -91,7 +96,12 @@ public sealed class PartDamageHandler : Component
 
     protected override void Awake()
     {
-        maxHp = DifficultyAdjuster.AdjustHp(maxHp);
+        if (baseMaxHp < 0)
+        {
+            baseMaxHp = maxHp;
+        }
+
+        maxHp = DifficultyAdjuster.AdjustHp(baseMaxHp);
         hp = maxHp;
         rb = GetComponent<Rigidbody>();
         col = GetComponent<Collider>();
