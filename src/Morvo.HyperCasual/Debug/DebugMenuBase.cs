@@ -11,7 +11,8 @@ namespace Morvo.HyperCasual.Debug;
 /// <summary>
 /// The testers' menu: versions, resolution, physics rate, the stored A/B groups, the last error
 /// and the live pointers, with switches for the frame-rate overlay and the level-move buttons and
-/// buttons for the ad diagnostics, a save reset, a review request and a weapon grant. Builds its
+/// buttons for the ad diagnostics, a save reset, a review request, a weapon grant and a move to the
+/// next escape A/B group. Builds its
 /// own panel when no <see cref="visibleRoot"/> is given. The full-screen backdrop takes every tap
 /// while the menu is open, so nothing reaches the game under it.
 /// </summary>
@@ -19,6 +20,9 @@ public class DebugMenuBase : Component
 {
     /// <summary>Raised on the main thread when the grant-weapon button is pressed.</summary>
     public static event Action? GrantWeaponRequested;
+
+    /// <summary>Raised on the main thread when the escape-group button is pressed: the game moves its escape A/B group on.</summary>
+    public static event Action? EscapeGroupMoveRequested;
 
     public GameObject? visibleRoot;
     public Text? versionsText;
@@ -35,6 +39,7 @@ public class DebugMenuBase : Component
     public Button? closeButton;
     public Button? inAppReviewButton;
     public Button? grantWeaponButton;
+    public Button? escapeGroupButton;
     public SystemService? systemService;
 
     /// <summary>The sliding knobs shown on the two switches; they follow the switches' state.</summary>
@@ -52,7 +57,14 @@ public class DebugMenuBase : Component
 
     public static void RequestGrantWeapon() => GrantWeaponRequested?.Invoke();
 
-    public static void ResetStatics() => GrantWeaponRequested = null;
+    /// <summary>Moves the escape A/B group on, as the escape-group button does.</summary>
+    public static void RequestEscapeGroupMove() => EscapeGroupMoveRequested?.Invoke();
+
+    public static void ResetStatics()
+    {
+        GrantWeaponRequested = null;
+        EscapeGroupMoveRequested = null;
+    }
 
     /// <summary>Wires the controls to <paramref name="service"/>, both switches off, and hides the menu.</summary>
     public void ManualStart(SystemService service)
@@ -100,6 +112,11 @@ public class DebugMenuBase : Component
         Attach(resetSaveDataButton, OnResetPressed);
         Attach(inAppReviewButton, () => systemService?.RequestInAppReviewForDebug());
         Attach(grantWeaponButton, RequestGrantWeapon);
+        Attach(escapeGroupButton, () =>
+        {
+            RequestEscapeGroupMove();
+            UpdateAbTestText();
+        });
         Attach(closeButton, Hide);
         UpdateAbTestText();
         Hide();
@@ -297,6 +314,7 @@ public class DebugMenuBase : Component
         vibrationToggle = vibration.GameObject.AddComponent<VibrationToggleButton>();
         vibrationToggle.button = vibration;
         vibrationToggle.icon = Swatch(vibration.Transform, "Icon", new Vector2(12f, 0f), new Vector2(56f, -24f), Color.White);
+        escapeGroupButton = MakeButton(root.Transform, "NEXT ESCAPE A/B", new Vector2(250f, -520f), out _);
     }
 
     /// <summary>A left-aligned text block across the panel, <paramref name="top"/> canvas units from the top.</summary>

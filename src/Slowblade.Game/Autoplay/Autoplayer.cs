@@ -114,6 +114,8 @@ public sealed class Autoplayer : IFrameSystem
         new LooseBallShadowStrategy(),
         new PortalShadowStrategy(),
         new SpawnerGateStrategy(),
+        new BarrelStrategy(),
+        new PlankRopeStrategy(),
         new BomberStrategy(),
         new ShieldBearerStrategy(),
         new MetalStrategy(),

@@ -89,6 +89,12 @@ public sealed class LevelEndWatch : IFrameSystem
                 continue;
             }
 
+            // A barrel left hanging, on its shelf or at rest is part of the stage, not an enemy left standing.
+            if (enemy is EnemyBarrel { dead: false, CountsTowardClear: false })
+            {
+                continue;
+            }
+
             // A body that burst and was destroyed since still died; it counts with the rest.
             fielded++;
             if (enemy is null || !enemy.dead)
