@@ -89,7 +89,8 @@ public sealed class CommandLineTests
             var table = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "LevelTables", "LevelTable_006_ballrider.json")));
             var names = table.RootElement.GetProperty("levelNames").EnumerateArray().Select(n => n.GetString()).ToArray();
             var levels = names.Length + 3;
-            var options = new HostOptions { Headless = true, Autoplay = true, Seed = 1, Levels = levels, DataDirectory = directory, Level = 0 };
+            // A level the bot can never end (a soft-lock) fails the test instead of running it forever.
+            var options = new HostOptions { Headless = true, Autoplay = true, Seed = 1, Levels = levels, DataDirectory = directory, Level = 0, Frames = levels * Slowblade.Game.Autoplay.LevelVerifier.MaxFrames };
 
             Assert.Equal(ExitCode.Done, DesktopHost.Run(options, new GameScene(options.Level), TextWriter.Null));
 
