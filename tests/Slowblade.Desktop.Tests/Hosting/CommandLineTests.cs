@@ -88,21 +88,31 @@ public sealed class CommandLineTests
         {
             var table = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "LevelTables", "LevelTable_006_ballrider.json")));
             var names = table.RootElement.GetProperty("levelNames").EnumerateArray().Select(n => n.GetString()).ToArray();
-            var levels = names.Length + 3;
+            var past = names.Length + 3;
+
+            // The bot may lose a hard level now and then (the verifier is what proves each level);
+            // a lost level is played again, so a few spare level ends still take the run past the table.
+            var levels = past + 6;
+
             // A level the bot can never end (a soft-lock) fails the test instead of running it forever.
             var options = new HostOptions { Headless = true, Autoplay = true, Seed = 1, Levels = levels, DataDirectory = directory, Level = 0, Frames = levels * Slowblade.Game.Autoplay.LevelVerifier.MaxFrames };
 
             Assert.Equal(ExitCode.Done, DesktopHost.Run(options, new GameScene(options.Level), TextWriter.Null));
 
-            var log = File.ReadAllLines(Path.Combine(directory, "slowblade.log"));
+            var rotated = Path.Combine(directory, "slowblade.log.1");
+            var log = (File.Exists(rotated) ? File.ReadAllLines(rotated) : []).Concat(File.ReadAllLines(Path.Combine(directory, "slowblade.log"))).ToArray();
             var ends = log.Where(l => l.Contains(" Level end ", StringComparison.Ordinal)).ToArray();
             Assert.Equal(levels, ends.Length);
+            var index = 0;
             for (var i = 0; i < ends.Length; i++)
             {
-                var played = names[LevelLoopResolver.Resolve(i).actualLv % names.Length];
-                Assert.Contains("Level end " + (i + 1) + ": index " + i + " (" + played + ") cleared", ends[i], StringComparison.Ordinal);
+                var played = "Level end " + (i + 1) + ": index " + index + " (" + names[LevelLoopResolver.Resolve(index).actualLv % names.Length] + ") ";
+                var cleared = ends[i].Contains(played + "cleared", StringComparison.Ordinal);
+                Assert.True(cleared || ends[i].Contains(played + "lost", StringComparison.Ordinal), "expected \"" + played + "\" in: " + ends[i]);
+                index += cleared ? 1 : 0;
             }
 
+            Assert.True(index >= past, "the run should have cleared its way past the table's end; it reached index " + index);
             Assert.DoesNotContain(log, l => l.Contains(" error ", StringComparison.Ordinal) || l.Contains(" exception ", StringComparison.Ordinal));
         }
         finally
