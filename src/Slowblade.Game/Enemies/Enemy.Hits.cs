@@ -60,6 +60,11 @@ public partial class Enemy
     private float shockPendingDuration;
     private bool deferDeathDarken;
     private Renderer[]? shockDeathRends;
+
+    // Shared by every enemy on the thread: each dies once, so a buffer of its own would only
+    // move the list's growth into its death frame.
+    [ThreadStatic]
+    private static List<Renderer>? bodyRendererBuffer;
     private float shockDeathRemaining;
     private Knife? currentHitKnife;
     private bool suppressNextKnockbackMovement;
@@ -408,11 +413,13 @@ public partial class Enemy
     /// <summary>Every renderer of this enemy's own body: not knives, shields, flashes, balls or another enemy's parts. A new array per call.</summary>
     public Renderer[] CollectBodyRenderers()
     {
-        var all = GameObject.GetComponentsInChildren<Renderer>(includeInactive: true).ToArray();
+        var found = bodyRendererBuffer ??= new List<Renderer>();
+        found.Clear();
+        GameObject.GetComponentsInChildren(found, includeInactive: true);
         var count = 0;
-        for (var i = 0; i < all.Length; i++)
+        for (var i = 0; i < found.Count; i++)
         {
-            var renderer = all[i];
+            var renderer = found[i];
             if (renderer is TrailRenderer
                 || renderer.GetComponentInParent<Knife>(includeInactive: true) is not null
                 || renderer.GetComponentInParent<ShieldDeflector>(includeInactive: true) is not null
@@ -423,10 +430,13 @@ public partial class Enemy
                 continue;
             }
 
-            all[count++] = renderer;
+            found[count++] = renderer;
         }
 
-        return count == all.Length ? all : all[..count];
+        var result = count == 0 ? [] : new Renderer[count];
+        found.CopyTo(0, result, 0, count);
+        found.Clear();
+        return result;
     }
 
     public void StartDeathColorFade(GameObject host, Renderer[] renderers)
