@@ -30,6 +30,30 @@ public sealed partial class SystemService
         Save();
     }
 
+    /// <summary>
+    /// A tester's move: stores <paramref name="value"/> as the group of <paramref name="entry"/> and
+    /// saves. Only one of the entry's own groups is taken; false (and nothing stored) for anything else.
+    /// </summary>
+    public bool OverrideAbTestGroup(AbTestEntry entry, string value)
+    {
+        if (Array.IndexOf(entry.values, value) < 0)
+        {
+            Engine.Log.Warning("SystemService.OverrideAbTestGroup(): " + entry.prefix + " has no group \"" + value + "\".", this);
+            return false;
+        }
+
+        var list = CurrentSaveData.testGroupValues ??= new List<string>();
+        while (list.Count <= entry.index)
+        {
+            list.Add("");
+        }
+
+        list[entry.index] = entry.prefix + "_" + value;
+        Save();
+        Engine.Log.Info("SystemService: A/B group of " + entry.prefix + " set to " + value + " by a debug move.", this);
+        return true;
+    }
+
     internal void InitializeAbTest(AbTestEntry? entry)
     {
         if (entry is null)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Morvo.HyperCasual.Debug;
+using Morvo.HyperCasual.Ui;
 using Slowblade.Engine.Core;
 using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.UI;
@@ -19,6 +20,8 @@ public sealed partial class SystemService
     private DebugMenuBase? debugMenu;
     private FpsView? fpsView;
     private GameObject? levelButtonsRoot;
+    private DownButton? prevLevelButton;
+    private DownButton? nextLevelButton;
 
     /// <summary>Called when the debug "previous level" control is used; set by the scene controller.</summary>
     public Action? OnPrevLevelButton { get; set; }
@@ -142,6 +145,19 @@ public sealed partial class SystemService
             debugMenu.ManualUpdate();
         }
 
+        if (LevelMoveDebugEnabled)
+        {
+            if (prevLevelButton.IsAlive() && prevLevelButton.PopClicked())
+            {
+                PrevLevelButtonClicked();
+            }
+
+            if (nextLevelButton.IsAlive() && nextLevelButton.PopClicked())
+            {
+                NextLevelButtonClicked();
+            }
+        }
+
         UpdateServiceCanvas();
     }
 
@@ -164,19 +180,19 @@ public sealed partial class SystemService
         var root = Engine.UI.CreateElement("LevelButtons", ServiceCanvas.Transform);
         root.Stretch();
         levelButtonsRoot = root.GameObject;
-        MakeLevelButton(root.Transform, "◀", 0f, PrevLevelButtonClicked);
-        MakeLevelButton(root.Transform, "▶", 1f, NextLevelButtonClicked);
+        prevLevelButton = MakeLevelButton(root.Transform, "◀", 0f);
+        nextLevelButton = MakeLevelButton(root.Transform, "▶", 1f);
     }
 
-    private void MakeLevelButton(Transform parent, string caption, float edge, Action onClick)
+    // They act on the press, so a tester stepping through levels is not slowed by the release.
+    private DownButton MakeLevelButton(Transform parent, string caption, float edge)
     {
         var rect = Engine.UI.CreateElement(edge < 0.5f ? "PrevLevel" : "NextLevel", parent);
         rect.Place(new Vector2(edge, 0.5f), new Vector2(140f, 140f), Vector2.Zero);
         var face = rect.GameObject.AddComponent<Image>();
-        face.Color = new Color(1f, 1f, 1f, 0.25f);
-        var button = rect.GameObject.AddComponent<Button>();
-        button.TargetGraphic = face;
-        button.OnClick += onClick;
+        face.Tint = new Color(1f, 1f, 1f, 0.25f);
+        var button = rect.GameObject.AddComponent<DownButton>();
+        button.graphic = face;
         var label = Engine.UI.CreateElement("Label", rect.Transform);
         label.Stretch();
         var text = label.GameObject.AddComponent<Text>();
@@ -185,5 +201,6 @@ public sealed partial class SystemService
         text.Color = Color.White;
         text.Alignment = TextAnchor.MiddleCenter;
         text.RaycastTarget = false;
+        return button;
     }
 }

@@ -11,8 +11,8 @@ namespace Slowblade.Bench.Game;
 
 /// <summary>
 /// A second-world level headless at its busiest: shield bearers cycling their shields, a bomber's
-/// fuse burning, walkers; the bomber is killed part-way so its blast, fireball and the corpses it
-/// throws fall inside the measured frames. Enemies crawl so no defeat ends the run. Each frame is
+/// fuse burning, barrels blinking, walkers; the bombers and barrels are set off part-way so their
+/// blasts, fireballs and the corpses they throw fall inside the measured frames. Enemies crawl so no defeat ends the run. Each frame is
 /// timed and its managed bytes on this thread counted. Run with --shield-bomber-level [level] [rounds].
 /// </summary>
 internal static class ShieldBomberLevelProbe
@@ -46,9 +46,9 @@ internal static class ShieldBomberLevelProbe
                     {
                         foreach (var enemy in level.Enemies)
                         {
-                            if (enemy is EnemyBomber { dead: false } bomber && bomber.GameObject.ActiveInHierarchy)
+                            if (enemy is EnemyBomber or EnemyBarrel && !enemy.dead && enemy.GameObject.ActiveInHierarchy)
                             {
-                                bomber.ApplyHit(bomber.Transform.Position, Vector3.UnitZ, 1f, 9999, null);
+                                enemy.ApplyHit(enemy.Transform.Position, Vector3.UnitZ, 1f, 9999, null);
                             }
                         }
                     }
@@ -86,7 +86,7 @@ internal static class ShieldBomberLevelProbe
         quiet.Sort();
         quietBytes.Sort();
         afterBlast.Sort();
-        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {levelIndex}, {rounds} rounds of {Frames} frames, the bomber killed at frame {BlastFrame}"));
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {levelIndex}, {rounds} rounds of {Frames} frames, bombers and barrels set off at frame {BlastFrame}"));
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"before the blast: {quiet.Count} frames, median {quiet[quiet.Count / 2]:F3} ms, p90 {quiet[quiet.Count * 9 / 10]:F3} ms; bytes per frame median {quietBytes[quietBytes.Count / 2]}, max {quietBytes[^1]}, frames with any {quietBytes.Count(b => b > 0)}"));
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the blast frame: median {blast.OrderBy(x => x).ElementAt(blast.Count / 2):F3} ms, {blastBytes.OrderBy(x => x).ElementAt(blastBytes.Count / 2)} B"));
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"after the blast: {afterBlast.Count} frames; bytes per frame median {afterBlast[afterBlast.Count / 2]}, max {afterBlast[^1]}, frames with any {afterBlast.Count(b => b > 0)}"));

@@ -75,7 +75,7 @@ internal static class WaveLevelProbe
             var killed = false;
             if (frame % KillEvery == 0)
             {
-                killed = KillOldest(waves);
+                killed = KillOldest(waves) || KillLoose(level);
             }
 
             var corpses = waves.DeadCorpses.Count;
@@ -197,6 +197,22 @@ internal static class WaveLevelProbe
                     ? totem.layerRoots![totem.BottomLayer].GameObject.FindInHierarchy("Hips")?.GetComponent<Engine.Physics.Collider>()
                     : null;
                 enemy.ApplyHit(collider?.Transform.Position ?? enemy.Transform.Position, Vector3.UnitZ, 0f, 9999, collider, null);
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // Enemies outside the wave ledger (a splitter's pieces) are killed once no wave enemy is left to kill.
+    private static bool KillLoose(Level level)
+    {
+        var enemies = level.Enemies;
+        for (var i = 0; i < enemies.Count; i++)
+        {
+            if (enemies[i] is { dead: false } enemy && enemy.IsAlive() && enemy.GameObject.ActiveInHierarchy)
+            {
+                enemy.ApplyHit(enemy.Transform.Position, Vector3.UnitZ, 0f, 9999, null);
                 return true;
             }
         }

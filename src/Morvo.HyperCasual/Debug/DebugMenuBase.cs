@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Slowblade.Engine.Core;
+using Morvo.HyperCasual.Ui;
 using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.UI;
 
@@ -10,7 +11,8 @@ namespace Morvo.HyperCasual.Debug;
 /// <summary>
 /// The testers' menu: versions, resolution, physics rate, the stored A/B groups, the last error
 /// and the live pointers, with switches for the frame-rate overlay and the level-move buttons and
-/// buttons for the ad diagnostics, a save reset, a review request and a weapon grant. Builds its
+/// buttons for the ad diagnostics, a save reset, a review request, a weapon grant and a move to the
+/// next escape A/B group. Builds its
 /// own panel when no <see cref="visibleRoot"/> is given. The full-screen backdrop takes every tap
 /// while the menu is open, so nothing reaches the game under it.
 /// </summary>
@@ -18,6 +20,9 @@ public class DebugMenuBase : Component
 {
     /// <summary>Raised on the main thread when the grant-weapon button is pressed.</summary>
     public static event Action? GrantWeaponRequested;
+
+    /// <summary>Raised on the main thread when the escape-group button is pressed: the game moves its escape A/B group on.</summary>
+    public static event Action? EscapeGroupMoveRequested;
 
     public GameObject? visibleRoot;
     public Text? versionsText;
@@ -34,7 +39,15 @@ public class DebugMenuBase : Component
     public Button? closeButton;
     public Button? inAppReviewButton;
     public Button? grantWeaponButton;
+    public Button? escapeGroupButton;
     public SystemService? systemService;
+
+    /// <summary>The sliding knobs shown on the two switches; they follow the switches' state.</summary>
+    public ToggleButton? fpsKnob;
+    public ToggleButton? lvMoveKnob;
+
+    /// <summary>The vibration switch; hidden where the device cannot vibrate.</summary>
+    public VibrationToggleButton? vibrationToggle;
 
     private readonly StringBuilder inputLines = new(128);
     private Text? resetLabel;
@@ -44,7 +57,14 @@ public class DebugMenuBase : Component
 
     public static void RequestGrantWeapon() => GrantWeaponRequested?.Invoke();
 
-    public static void ResetStatics() => GrantWeaponRequested = null;
+    /// <summary>Moves the escape A/B group on, as the escape-group button does.</summary>
+    public static void RequestEscapeGroupMove() => EscapeGroupMoveRequested?.Invoke();
+
+    public static void ResetStatics()
+    {
+        GrantWeaponRequested = null;
+        EscapeGroupMoveRequested = null;
+    }
 
     /// <summary>Wires the controls to <paramref name="service"/>, both switches off, and hides the menu.</summary>
     public void ManualStart(SystemService service)
@@ -57,15 +77,27 @@ public class DebugMenuBase : Component
 
         fpsToggle?.SetIsOnWithoutNotify(false);
         lvMoveToggle?.SetIsOnWithoutNotify(false);
+        fpsKnob?.ManualStart(false);
+        lvMoveKnob?.ManualStart(false);
         if (fpsToggle is not null)
         {
-            fpsToggle.ValueChanged += on => systemService?.SetEnableFpsView(on);
+            fpsToggle.ValueChanged += on =>
+            {
+                Follow(fpsKnob, on);
+                systemService?.SetEnableFpsView(on);
+            };
         }
 
         if (lvMoveToggle is not null)
         {
-            lvMoveToggle.ValueChanged += on => systemService?.SetEnableLevelMoveDebug(on);
+            lvMoveToggle.ValueChanged += on =>
+            {
+                Follow(lvMoveKnob, on);
+                systemService?.SetEnableLevelMoveDebug(on);
+            };
         }
+
+        vibrationToggle?.ManualStart(service.HasVibrator, service.VibrationEnabled);
 
         Attach(mediationDebuggerButton, () =>
         {
@@ -80,6 +112,11 @@ public class DebugMenuBase : Component
         Attach(resetSaveDataButton, OnResetPressed);
         Attach(inAppReviewButton, () => systemService?.RequestInAppReviewForDebug());
         Attach(grantWeaponButton, RequestGrantWeapon);
+        Attach(escapeGroupButton, () =>
+        {
+            RequestEscapeGroupMove();
+            UpdateAbTestText();
+        });
         Attach(closeButton, Hide);
         UpdateAbTestText();
         Hide();
@@ -114,7 +151,21 @@ public class DebugMenuBase : Component
     /// <summary>Every frame while shown; the slow figures refresh every 64th frame.</summary>
     public void ManualUpdate()
     {
-        if (Visible && Engine.Time.FrameCount % 64 == 0)
+        if (!Visible)
+        {
+            return;
+        }
+
+        var dt = Engine.Time.UnscaledDeltaTime;
+        fpsKnob?.ManualUpdate(dt);
+        lvMoveKnob?.ManualUpdate(dt);
+        if (vibrationToggle is not null && vibrationToggle.Clicked)
+        {
+            systemService?.SetEnableVibration(vibrationToggle.IsOn);
+            vibrationToggle.ResetClicked();
+        }
+
+        if (Engine.Time.FrameCount % 64 == 0)
         {
             RefreshFigures();
         }
@@ -216,6 +267,14 @@ public class DebugMenuBase : Component
         }
     }
 
+    private static void Follow(ToggleButton? knob, bool on)
+    {
+        if (knob is not null && knob.IsOn != on)
+        {
+            knob.Press();
+        }
+    }
+
     private static void Attach(Button? button, Action action)
     {
         if (button is not null)
@@ -243,14 +302,19 @@ public class DebugMenuBase : Component
         errorText = Label(root.Transform, "Error", 24, new Color(1f, 0.5f, 0.45f, 1f), new Vector2(0f, -590f), 110f);
         inputText = Label(root.Transform, "Input", 26, new Color(0.7f, 1f, 0.7f, 1f), new Vector2(0f, -705f), 110f);
 
-        fpsToggle = MakeToggle(root.Transform, "FPS VIEW", new Vector2(-250f, 0f));
-        lvMoveToggle = MakeToggle(root.Transform, "LEVEL MOVE", new Vector2(250f, 0f));
+        fpsToggle = MakeToggle(root.Transform, "FPS VIEW", new Vector2(-250f, 0f), out fpsKnob);
+        lvMoveToggle = MakeToggle(root.Transform, "LEVEL MOVE", new Vector2(250f, 0f), out lvMoveKnob);
         mediationDebuggerButton = MakeButton(root.Transform, "MEDIATION DEBUGGER", new Vector2(-250f, -130f), out _);
         creativeDebuggerButton = MakeButton(root.Transform, "CREATIVE DEBUGGER", new Vector2(250f, -130f), out _);
         grantWeaponButton = MakeButton(root.Transform, "GRANT WEAPON", new Vector2(-250f, -260f), out _);
         inAppReviewButton = MakeButton(root.Transform, "IN-APP REVIEW", new Vector2(250f, -260f), out _);
         resetSaveDataButton = MakeButton(root.Transform, "RESET SAVE DATA", new Vector2(-250f, -390f), out resetLabel);
         closeButton = MakeButton(root.Transform, "CLOSE", new Vector2(250f, -390f), out _);
+        var vibration = MakeButton(root.Transform, "VIBRATION", new Vector2(-250f, -520f), out _);
+        vibrationToggle = vibration.GameObject.AddComponent<VibrationToggleButton>();
+        vibrationToggle.button = vibration;
+        vibrationToggle.icon = Swatch(vibration.Transform, "Icon", new Vector2(12f, 0f), new Vector2(56f, -24f), Color.White);
+        escapeGroupButton = MakeButton(root.Transform, "NEXT ESCAPE A/B", new Vector2(250f, -520f), out _);
     }
 
     /// <summary>A left-aligned text block across the panel, <paramref name="top"/> canvas units from the top.</summary>
@@ -287,7 +351,7 @@ public class DebugMenuBase : Component
         return button;
     }
 
-    private Toggle MakeToggle(Transform parent, string caption, Vector2 offset)
+    private Toggle MakeToggle(Transform parent, string caption, Vector2 offset, out ToggleButton knob)
     {
         var rect = Engine.UI.CreateElement(caption, parent);
         rect.AnchorMin = new Vector2(0.5f, 0.35f);
@@ -297,20 +361,33 @@ public class DebugMenuBase : Component
         rect.AnchoredPosition = offset;
         var face = rect.GameObject.AddComponent<Image>();
         face.Color = new Color(0.22f, 0.24f, 0.32f, 1f);
-        var mark = Engine.UI.CreateElement("Check", rect.Transform);
-        mark.AnchorMin = new Vector2(0f, 0f);
-        mark.AnchorMax = new Vector2(0f, 1f);
-        mark.Pivot = new Vector2(0f, 0.5f);
-        mark.SizeDelta = new Vector2(24f, -24f);
-        mark.AnchoredPosition = new Vector2(12f, 0f);
-        var check = mark.GameObject.AddComponent<Image>();
-        check.Color = new Color(0.3f, 1f, 0.4f, 1f);
-        check.RaycastTarget = false;
+
+        // The switch's track, and the knob that slides along it while the toggle itself holds the state.
+        var track = Swatch(rect.Transform, "Track", new Vector2(12f, 0f), new Vector2(64f, -40f), Color.White);
+        var dot = Swatch(track.Transform, "Knob", Vector2.Zero, new Vector2(32f, 0f), Color.White);
+        knob = track.GameObject.AddComponent<ToggleButton>();
+        knob.baseImage = track;
+        knob.innerImage = dot;
+        knob.moveWidth = 32f;
         var toggle = rect.GameObject.AddComponent<Toggle>();
         toggle.TargetGraphic = face;
-        toggle.Checkmark = check;
         Caption(rect.Transform, caption);
         return toggle;
+    }
+
+    /// <summary>A plain rectangle at the left of <paramref name="parent"/>, spanning its height less <paramref name="size"/>.Y.</summary>
+    private Image Swatch(Transform parent, string name, Vector2 position, Vector2 size, Color color)
+    {
+        var rect = Engine.UI.CreateElement(name, parent);
+        rect.AnchorMin = new Vector2(0f, 0f);
+        rect.AnchorMax = new Vector2(0f, 1f);
+        rect.Pivot = new Vector2(0f, 0.5f);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = position;
+        var image = rect.GameObject.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = false;
+        return image;
     }
 
     private Text Caption(Transform parent, string caption)

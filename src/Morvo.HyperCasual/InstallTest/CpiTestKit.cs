@@ -24,6 +24,9 @@ public sealed class CpiTestKit : Component, IUpdatable
     public string appNamePostfix = "";
     public float engagementEventInterval = 30f;
 
+    /// <summary>The browser build's adapter; set only there, where the page gets the level and engagement events too.</summary>
+    public BrowserAnalyticsWrapper? webglCpiTestKit;
+
     private bool started;
     private float time;
     private float retryTime;
@@ -119,15 +122,18 @@ public sealed class CpiTestKit : Component, IUpdatable
     public void OnLevelStart()
     {
         EnsureStarted();
+        webglCpiTestKit?.OnLevelStart();
         Post("level_start", "");
     }
 
     public void OnLevelEnd(bool justLooped)
     {
         EnsureStarted();
+        webglCpiTestKit?.OnLevelEnd();
         Post("level_end", "");
         if (justLooped)
         {
+            webglCpiTestKit?.OnLevelLoop();
             Post("level_loop", "");
         }
     }
@@ -147,6 +153,7 @@ public sealed class CpiTestKit : Component, IUpdatable
         time += dt;
         if (time >= interval)
         {
+            webglCpiTestKit?.OnUpdateEngagament();
             Post("engagement", "");
             time -= interval;
         }

@@ -26,6 +26,9 @@ public abstract class AutoplayStrategy
     /// <summary>The world point on <paramref name="enemy"/> the knives should strike.</summary>
     public abstract Vector3 StrikePoint(Enemy enemy);
 
+    /// <summary>Knives the trace should lay on <paramref name="enemy"/>; above 1 it lingers there.</summary>
+    public virtual int KnivesWanted(Enemy enemy) => 1;
+
     /// <summary>The bottom and top of <paramref name="enemy"/>'s body: the stretch a trace at it stays on.</summary>
     public abstract (Vector3 Low, Vector3 High) Body(Enemy enemy);
 }

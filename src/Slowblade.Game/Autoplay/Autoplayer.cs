@@ -110,10 +110,16 @@ public sealed class Autoplayer : IFrameSystem
     [
         new UfoStrategy(),
         new PitFallStrategy(),
+        new BallRiderStrategy(),
+        new LooseBallShadowStrategy(),
         new PortalShadowStrategy(),
         new SpawnerGateStrategy(),
+        new BarrelStrategy(),
+        new PlankRopeStrategy(),
         new BomberStrategy(),
         new ShieldBearerStrategy(),
+        new MetalStrategy(),
+        new SplitterChildStrategy(),
         new ScoutStrategy(),
         new SwarmStrategy(),
         new WaveEntrantStrategy(),
@@ -381,7 +387,7 @@ public sealed class Autoplayer : IFrameSystem
             }
 
             var drawn = ToWindow(mapping, viewport);
-            order.Add(new Aim(enemy, strategy, drawn.X, Vector2.Zero, drawn));
+            order.Add(new Aim(enemy, strategy, drawn.X, Vector2.Zero, drawn, Math.Max(1, strategy.KnivesWanted(enemy))));
             planDepth = MathF.Max(planDepth, viewport.Z);
         }
 
@@ -469,10 +475,43 @@ public sealed class Autoplayer : IFrameSystem
             }
 
             path.Add(aim.Drawn);
+            AddScribble(aim, camera, mapping);
         }
 
         path.Insert(0, Clamp(path[0] - new Vector2(sweep * lead, 0f), mapping));
         path.Add(Clamp(path[^1] + new Vector2(sweep * lead, 0f), mapping));
+    }
+
+    // An enemy that wants many knives gets a zigzag across where it is drawn, each stroke a little
+    // longer than the gap the spawner leaves between knives, so every stroke lays one; the strokes
+    // stay well inside the aim assist's cone around the body.
+    private void AddScribble(in Aim aim, Camera camera, in ScreenMapping mapping)
+    {
+        if (aim.Knives <= 1)
+        {
+            return;
+        }
+
+        var spacing = KnifeSpacingPixels(camera, mapping);
+        var half = spacing * 0.6f;
+        // The whole zigzag drifts less than a body's width, so it never wanders onto a neighbour.
+        var advance = spacing * 0.25f / aim.Knives;
+        for (var k = 1; k <= aim.Knives; k++)
+        {
+            var side = (k % 2 == 1) ? 1f : -1f;
+            path.Add(Clamp(aim.Drawn + new Vector2(sweep * k * advance, side * half), mapping));
+        }
+    }
+
+    // The window pixels between two knives the spawner lays one interval apart on its plane.
+    private float KnifeSpacingPixels(Camera camera, in ScreenMapping mapping)
+    {
+        var spawner = level!.Player!.Spawner!;
+        var planeHeight = 2f * spawner.knifePlaneDistance * MathF.Tan(camera.fieldOfView * MathF.PI / 360f);
+        var share = spawner.EffectiveSpawnInterval / MathF.Max(planeHeight, 1e-4f);
+        var a = ToWindow(mapping, new Vector3(0.5f, 0.5f, 1f));
+        var b = ToWindow(mapping, new Vector3(0.5f, 0.5f + share, 1f));
+        return MathF.Max(4f, Vector2.Distance(a, b));
     }
 
     // Where the trace must cross for the knife to strike, kept on the body as drawn: a person aims
@@ -553,8 +592,8 @@ public sealed class Autoplayer : IFrameSystem
         => knife.IsAlive() && knife.IsLaunched && !knife.IsStuck && !knife.IsSettled
             && Vector3.Distance(knife.Transform.Position, eye) < planDepth + MissDepthMargin;
 
-    /// <summary>One planned target: who, played how, where it was across the screen at planning, the bot's aiming error, and where its trace point was last drawn.</summary>
-    private readonly record struct Aim(Enemy Enemy, AutoplayStrategy Strategy, float PlannedX, Vector2 Error, Vector2 Drawn);
+    /// <summary>One planned target: who, played how, where it was across the screen at planning, the bot's aiming error, where its trace point was last drawn, and the knives to lay on it.</summary>
+    private readonly record struct Aim(Enemy Enemy, AutoplayStrategy Strategy, float PlannedX, Vector2 Error, Vector2 Drawn, int Knives);
 
     private sealed class ScreenXComparer : IComparer<Aim>
     {

@@ -76,14 +76,27 @@ public sealed class LevelEndWatch : IFrameSystem
     private LevelOutcome Describe(Level ended)
     {
         var enemies = ended.Enemies;
+        var fielded = 0;
         var dead = 0;
         var knifeKills = 0;
         var hazardKills = 0;
         var balls = ended.GameObject.GetComponentsInChildren<RollingBall>(includeInactive: true);
         for (var i = 0; i < enemies.Count; i++)
         {
-            // A body that burst and was destroyed since still died; it counts with the rest.
             var enemy = enemies[i];
+            if (StillInAGate(enemy))
+            {
+                continue;
+            }
+
+            // A barrel left hanging, on its shelf or at rest is part of the stage, not an enemy left standing.
+            if (enemy is EnemyBarrel { dead: false, CountsTowardClear: false })
+            {
+                continue;
+            }
+
+            // A body that burst and was destroyed since still died; it counts with the rest.
+            fielded++;
             if (enemy is null || !enemy.dead)
             {
                 continue;
@@ -94,7 +107,7 @@ public sealed class LevelEndWatch : IFrameSystem
             {
                 knifeKills++;
             }
-            else if (enemy.IsPitFalling || CrushedByAny(balls, enemy))
+            else if (enemy.IsPitFalling || CrushedByAny(balls, enemy) || enemy is EnemyBallRider { IsFallingToDeath: true })
             {
                 hazardKills++;
             }
@@ -110,7 +123,7 @@ public sealed class LevelEndWatch : IFrameSystem
         return new LevelOutcome(
             levelIndex,
             name,
-            enemies.Count,
+            fielded,
             dead,
             knifeKills,
             hazardKills,
@@ -120,6 +133,11 @@ public sealed class LevelEndWatch : IFrameSystem
             ended.Cleared,
             ended.GetComponent<LevelMeta>() is { } meta ? meta.worldId : -1);
     }
+
+    // A spawner gate makes its whole pool at the start but releases one at a time; those it still
+    // holds when the level ends never took the field, so they are nobody's to kill.
+    private static bool StillInAGate(Enemy enemy)
+        => enemy is not EnemySpawner && enemy.IsAlive() && !enemy.dead && enemy.GetComponentInParent<EnemySpawner>(includeInactive: true) is not null;
 
     private static bool CrushedByAny(IReadOnlyList<RollingBall> balls, Enemy enemy)
     {

@@ -5,8 +5,8 @@ namespace Slowblade.Game.Autoplay;
 /// <see cref="Seconds"/> and <see cref="Frames"/> run on the simulated clock from the level's start
 /// to its end; <see cref="Dead"/> counts the enemies dead at the end and <see cref="KnifeKills"/>
 /// those of them a knife's volley killed; <see cref="HazardKills"/> those the stage killed by its own
-/// rule instead: swallowed by a pit, crushed by a rolling ball, or caught in a bomber's blast when it
-/// blew itself up (the bomber included). <see cref="World"/> is the world (colour index) the level
+/// rule instead: swallowed by a pit, crushed by a rolling ball, dropped to its death when its ball
+/// was knocked from under it, or caught in a bomber's blast when it blew itself up (the bomber included). <see cref="World"/> is the world (colour index) the level
 /// was given, −1 when it has no world identity.
 /// </summary>
 public readonly record struct LevelOutcome(

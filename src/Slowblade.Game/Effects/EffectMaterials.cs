@@ -18,6 +18,8 @@ public static class EffectMaterials
     public const string Prop = "Fx/M_Prop";
     public const string SeveredParts = "Fx/M_SeveredParts";
     public const string DefeatBurst = "Fx/M_DefeatBurst";
+    public const string Metal = "Fx/M_Metal";
+    public const string SplitterBurst = "Fx/M_SplitterBurst";
     public const string ExplosionSpray = "Fx/M_ExplosionSpray";
 
     public static Material? Get(GameEngine engine, string path)
@@ -36,6 +38,8 @@ public static class EffectMaterials
             Prop => (Shader.LitName, new Color(0.5f, 0.52f, 0.58f)),
             SeveredParts => (Shader.LitName, new Color(0.8f, 0.7f, 0f)),
             DefeatBurst => ("Custom/HDRUnlit", new Color(3.2f, 0.35f, 0.3f)),
+            Metal => ("Custom/NeonRim", new Color(0.5f, 0.53f, 0.58f)),
+            SplitterBurst => ("Custom/HDRUnlit", new Color(3f, 0.8f, 2.6f)),
             ExplosionSpray => ("Custom/HDRUnlit", new Color(3.6f, 1.3f, 0.25f)),
             _ => (null, default(Color)),
         };
@@ -60,6 +64,13 @@ public static class EffectMaterials
             material.SetFloat("_RimIntensity", 1.5f);
             material.SetColor("_EmissionColor", new Color(1.4f, 0.06f, 0.1f));
             material.EnableKeyword("EMISSION");
+        }
+        else if (path == Metal)
+        {
+            // A bright cold rim on grey reads as polished steel under the stage's few lights.
+            material.SetColor("_RimColor", new Color(0.85f, 0.92f, 1f));
+            material.SetFloat("_RimPower", 1.6f);
+            material.SetFloat("_RimIntensity", 2.2f);
         }
         else if (path == SeveredParts)
         {

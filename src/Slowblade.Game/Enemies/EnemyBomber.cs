@@ -6,6 +6,7 @@ using Slowblade.Engine.Physics;
 using Slowblade.Engine.Rendering;
 using Slowblade.Game.Cameras;
 using Slowblade.Game.Effects;
+using Slowblade.Game.Gimmicks;
 using Slowblade.Game.Knives;
 using Slowblade.Game.Levels;
 using Slowblade.Game.Sounds;
@@ -201,7 +202,7 @@ public class EnemyBomber : Enemy
         return true;
     }
 
-    /// <summary>The blast at <paramref name="worldPos"/>: the player (only when <paramref name="damagePlayer"/>) and every other enemy in reach.</summary>
+    /// <summary>The blast at <paramref name="worldPos"/>: rolling balls, the player (only when <paramref name="damagePlayer"/>) and every other enemy in reach.</summary>
     public void ApplyExplosionDamage(Vector3 worldPos, bool damagePlayer)
     {
         var level = GetComponentInParent<Level>(includeInactive: true);
@@ -210,6 +211,7 @@ public class EnemyBomber : Enemy
             return;
         }
 
+        RollingBall.ExplodeBreakInRadius(level, worldPos, explosionDamageRadius);
         var player = level.Player;
         if (damagePlayer && player.IsAlive()
             && Flat(player.Transform.Position - worldPos).Length() <= MathF.Max(selfDestructPlayerLethalRadius, explosionDamageRadius))

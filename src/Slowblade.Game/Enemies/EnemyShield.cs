@@ -238,6 +238,10 @@ public class EnemyShield : Enemy
         AttachShield();
         phase = Phase.Walk;
         phaseTimer = 0f;
+        if (debugDraw)
+        {
+            ShieldDebugLabel.Attach(this);
+        }
     }
 
     protected override void OnNonLethalHit(Vector3 hitDirection)

@@ -56,6 +56,7 @@ public sealed partial class Main : Component, IFixedUpdatable, IUpdatable, IPoin
     private bool weaponSelectFrozen;
     private bool started;
     private Action? onDebugGrantWeapon;
+    private Action? onDebugEscapeGroupMove;
     private Action? onKnifeHitEnemy;
     private Action? onWeaponUiShown;
 
@@ -163,6 +164,9 @@ public sealed partial class Main : Component, IFixedUpdatable, IUpdatable, IPoin
         if (systemService.IsAlive())
         {
             systemService.GameAssembly ??= typeof(Main).Assembly;
+
+            // The kit lives on a root of its own, made by the scene's launcher.
+            cpiTestKit ??= Engine.Scene.FindObjectOfType<CpiTestKit>(includeInactive: true);
             systemService.ManualStart(abTests.CreateEntries(), null, cpiTestKit);
             systemService.OnPrevLevelButton = () => levelMoveRequest = -1;
             systemService.OnNextLevelButton = () => levelMoveRequest = 1;
@@ -187,15 +191,14 @@ public sealed partial class Main : Component, IFixedUpdatable, IUpdatable, IPoin
         onDebugGrantWeapon = OnDebugGrantWeapon;
         onKnifeHitEnemy = OnKnifeHitEnemy;
         DebugMenuBase.GrantWeaponRequested += onDebugGrantWeapon;
+        onDebugEscapeGroupMove = OnDebugEscapeGroupMove;
+        DebugMenuBase.EscapeGroupMoveRequested += onDebugEscapeGroupMove;
         Knife.OnHitEnemy += onKnifeHitEnemy;
 
-        var escapeMode = abTests.EscapeMode;
         Player.GlobalAutoFaceMode = 1;
         DifficultyAdjuster.Instance?.ApplyAbMode(1);
         KillCam.GlobalBoostMode = 1;
-        Enemy.GlobalEscapeMode = escapeMode;
-        Enemy.GlobalLastEnemyEscapeMode = escapeMode > 0 ? 1 : 0;
-        Knife.GlobalHeadshotEnabled = escapeMode == 2 ? 1 : 0;
+        ApplyEscapeMode(abTests.EscapeMode);
         BreakablePlatform.GlobalBridgeNeonMode = 1;
 
         var tableName = AbTests.IsCurrentLevelTableVariant(abTests.LevelTableName) ? abTests.LevelTableName : LevelTable.DefaultTableName;
@@ -233,6 +236,7 @@ public sealed partial class Main : Component, IFixedUpdatable, IUpdatable, IPoin
         }
 
         DebugMenuBase.GrantWeaponRequested -= onDebugGrantWeapon;
+        DebugMenuBase.EscapeGroupMoveRequested -= onDebugEscapeGroupMove;
         Knife.OnHitEnemy -= onKnifeHitEnemy;
         if (weaponSelectHud is not null)
         {

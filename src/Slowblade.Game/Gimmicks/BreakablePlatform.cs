@@ -60,6 +60,9 @@ public class BreakablePlatform : Component, ITriggerHandler
 
     public bool IsBroken { get; private set; }
 
+    /// <summary>The volley whose knives broke the plank, −1 until then or when none did.</summary>
+    public int BrokenByVolleyId { get; private set; } = -1;
+
     public Collider? PlankCollider { get; private set; }
 
     public int Hits => hits;
@@ -134,6 +137,7 @@ public class BreakablePlatform : Component, ITriggerHandler
         }
 
         IsBroken = true;
+        BrokenByVolleyId = volleyId;
         OnBroken?.Invoke();
         var scale = Transform.LocalScale;
         var length = scale.Z;

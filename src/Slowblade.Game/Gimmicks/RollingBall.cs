@@ -57,6 +57,9 @@ public class RollingBall : Component, ITriggerHandler, ICollisionHandler, IFixed
     public bool IsEmpty => empty;
     public bool IsFlying => flying;
     public int KnifeHits => knifeHits;
+
+    /// <summary>The volley whose knives <see cref="KnifeHits"/> counts, −1 before the first.</summary>
+    public int CurrentVolleyId => currentVolleyId;
     public Vector3 FlightVelocity => flightVelocity;
 
     /// <summary>True when this ball dealt <paramref name="enemy"/> its crushing hit.</summary>

@@ -275,8 +275,9 @@ public class KillCam : Component
             }
 
             // Their deaths are not one knife's doing (a barrel rolls on, a rider falls off its
-            // ball), so no prediction holds for them.
-            if (enemy is EnemyBarrel or EnemyBallRider or EnemyTotem { AliveLayerCount: > 1 })
+            // ball, a splitter leaves its pieces, metal turns most knives away), so no prediction
+            // holds for them.
+            if (enemy is EnemyBarrel or EnemyBallRider or EnemySplitter or EnemyMetal or EnemyTotem { AliveLayerCount: > 1 })
             {
                 ReleaseCandidates();
                 return false;

@@ -35,6 +35,12 @@ public sealed class AbTests : AbTestsBase
     /// <summary>0: knife only; 1: unlocks with a popup; 2: unlocks with the reveal; 3: as 2, equipped at once.</summary>
     public int WeaponDistMode { get; private set; }
 
+    /// <summary>The escape test's declaration, once the entries are made.</summary>
+    public AbTestEntry? EscapeModeEntry => FindEntry(nameof(TestGroups.EscapeMode));
+
+    /// <summary>Sets the escape mode without a stored group (a run without the service layer).</summary>
+    public void ForceEscapeMode(int mode) => EscapeMode = mode;
+
     /// <summary>True when <paramref name="name"/> is one of the level tables that may be assigned.</summary>
     public static bool IsCurrentLevelTableVariant(string? name)
     {

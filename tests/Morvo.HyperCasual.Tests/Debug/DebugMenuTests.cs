@@ -117,6 +117,9 @@ public sealed class DebugMenuTests
 
         menu.Click(opened.fpsToggle!);
         menu.Click(opened.lvMoveToggle!);
+        Assert.InRange(opened.lvMoveKnob!.NormalizedPosition, 0.01f, 0.99f);
+        menu.Run.Runner.RunFrames(15);
+        Assert.Equal((1f, 1f), (opened.fpsKnob!.NormalizedPosition, opened.lvMoveKnob.NormalizedPosition));
         menu.Click(opened.closeButton!);
         menu.Run.Runner.RunFrames(3);
 
@@ -130,6 +133,39 @@ public sealed class DebugMenuTests
         menu.Service.SetEnableFpsView(false);
         menu.Service.SetEnableLevelMoveDebug(false);
         Assert.False(menu.Service.ServiceCanvas.Enabled);
+    }
+
+    private sealed class NullMotor : Devices.IVibrationMotor
+    {
+        public void Vibrate(int milliseconds)
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(false, 0, true)]
+    [InlineData(true, 1, false)]
+    [InlineData(true, 2, true)]
+    public void VibrationSwitch_ShownOnlyWithAVibrator_AndEachClickIsStoredInTheSaveRecord(bool vibrator, int clicks, bool enabled)
+    {
+        using var menu = new MenuRun();
+        if (vibrator)
+        {
+            menu.Service.VibrationDevice = new Devices.Vibrator(new NullMotor(), new Slowblade.Engine.Time.ManualClock());
+        }
+
+        menu.Service.ShowDebugMenu();
+        var opened = menu.Service.DebugMenu!;
+        var toggle = opened.vibrationToggle!;
+        Assert.Equal(vibrator, toggle.GameObject.ActiveSelf);
+        for (var i = 0; i < clicks; i++)
+        {
+            menu.Click(toggle.button!);
+        }
+
+        menu.Run.Runner.RunFrame();
+        Assert.Equal(enabled, menu.Service.VibrationEnabled);
+        Assert.False(toggle.Clicked);
     }
 
     [Fact]

@@ -144,11 +144,19 @@ public sealed class CpiTestKitTests
         Assert.Equal(engagements, run.Events.Count(e => e == "engagement"));
     }
 
-    [Fact]
-    public void LevelEnd_JustLooped_PostsEndThenLoop()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LevelEnd_JustLooped_PostsEndThenLoop_WithOrWithoutTheBrowserAdapter(bool browserAdapter)
     {
         using var run = new KitRun();
         run.Referrer.Code = 2;
+        if (browserAdapter)
+        {
+            run.Kit.webglCpiTestKit = run.Kit.GameObject.AddComponent<BrowserAnalyticsWrapper>();
+            Assert.False(run.Kit.webglCpiTestKit.Available);
+        }
+
         run.Kit.OnLevelStart();
         run.Kit.OnLevelEnd(true);
         run.Kit.OnLevelEnd(false);

@@ -22,9 +22,11 @@ public sealed class FullDiskTests : IDisposable
 
     public void Dispose()
     {
-        if (mounted)
+        // A busy mount (a handle the runtime has not closed yet) is detached lazily instead, so the
+        // folder can still go.
+        if (mounted && Run("umount", directory) != 0)
         {
-            Run("umount", directory);
+            Run("umount", "-l", directory);
         }
 
         Directory.Delete(directory, recursive: true);

@@ -188,13 +188,36 @@ public sealed class EnemyShieldTests : IDisposable
         Assert.True(shield.IsInvulnerable);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DebugDraw_OnlyWhenSwitchedOn_LabelsThePhaseAndBlockingOverTheBearer(bool debugDraw)
+    {
+        var eye = run.Engine.Scene.CreateObject("Eye");
+        eye.Transform.Position = new Vector3(0f, 1.5f, 0f);
+        eye.AddComponent<Camera>();
+        var shield = Make(new Vector3(0f, 0f, 10f), debugDraw: debugDraw);
+        run.Runner.RunFrame();
+        var label = shield.GetComponent<ShieldDebugLabel>();
+
+        Assert.Equal(debugDraw, label is not null);
+        if (label is not null)
+        {
+            Assert.Contains("phase: Walk", label.Content, StringComparison.Ordinal);
+            Block(shield);
+            run.Runner.RunFrame();
+            Assert.Contains("isBlocking: True", label.Content, StringComparison.Ordinal);
+            Assert.Contains("shield HP: 0/3", label.Content, StringComparison.Ordinal);
+        }
+    }
+
     private static void Block(EnemyShield shield)
     {
         shield.ManualFixedUpdate(Vector3.Zero, 0f, shield.walkDuration);
         Assert.True(shield.IsBlocking);
     }
 
-    private EnemyShield Make(Vector3 position, int shieldHp = 3, string handName = "Left_Hand")
+    private EnemyShield Make(Vector3 position, int shieldHp = 3, string handName = "Left_Hand", bool debugDraw = false)
     {
         var go = run.Engine.Scene.CreateObject("Shielded");
         go.SetActive(false);
@@ -212,6 +235,7 @@ public sealed class EnemyShieldTests : IDisposable
         shield.maxHp = 10;
         shield.shieldHp = shieldHp;
         shield.shieldModelPrefab = Template.FromCode("Disc", root => root.AddComponent<MeshRenderer>());
+        shield.debugDraw = debugDraw;
         go.SetActive(true);
         return shield;
     }

@@ -55,4 +55,28 @@ public sealed class AbSwitchScenarioTests
         Assert.Equal(unlocks ? SavedMask | (1 << 3) : ownedMask, Player.GlobalUnlockedMask);
         Assert.Equal(equippedAfter, game.Main.UserData!.equippedWeapon);
     }
+
+    [Fact]
+    public void EscapeGroupMove_FromTheDebugMenu_StepsTheGroupStoresItAndSwitchesTheEscape()
+    {
+        using var run = new GameRun(GameRun.EmptyContentRoot);
+        _ = new CodeBuiltGame(run, levelCount: 3, enemyDistance: 40f, waves: false);
+        var saved = new SystemService.SaveData(250f, false)
+        {
+            testGroupAssigned = true,
+            testGroupValues = ["LevelTable_006_ballrider", "EscapeMode_1", "AlwaysShowUI_0", "WeaponDistMode_0"],
+        };
+        run.Engine.Settings.Set(SystemService.SaveDataKey, RecordJson.Serialize(saved));
+        run.Runner.RunFrame();
+
+        var seen = new List<(int, int, int, string)>();
+        for (var i = 0; i < 3; i++)
+        {
+            Morvo.HyperCasual.Debug.DebugMenuBase.RequestEscapeGroupMove();
+            var stored = RecordJson.Deserialize<SystemService.SaveData>(run.Engine.Settings.Get(SystemService.SaveDataKey, ""))!;
+            seen.Add((Enemy.GlobalEscapeMode, Enemy.GlobalLastEnemyEscapeMode, Knife.GlobalHeadshotEnabled, stored.testGroupValues[1]));
+        }
+
+        Assert.Equal([(2, 1, 1, "EscapeMode_2"), (0, 0, 0, "EscapeMode_0"), (1, 1, 0, "EscapeMode_1")], seen);
+    }
 }

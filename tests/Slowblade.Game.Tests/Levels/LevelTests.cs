@@ -182,8 +182,9 @@ public sealed class LevelTests
         using var run = new GameRun(GameRun.EmptyContentRoot, FrameTime);
         var level = LevelBuilder.Build(run, root =>
         {
+            // Near enough for every kind's own contact rule: a barrel's is 1.4 around a point 0.6 above the player.
             var enemy = root.Scene.CreateObject("Kind", root.Transform);
-            enemy.Transform.Position = new Vector3(1f, 0f, 1f);
+            enemy.Transform.Position = new Vector3(0.7f, 0f, 0.7f);
             enemy.AddComponent(kind);
         });
         level.ManualStart(null);
