@@ -60,11 +60,6 @@ public partial class Enemy
     private float shockPendingDuration;
     private bool deferDeathDarken;
     private Renderer[]? shockDeathRends;
-
-    // Shared by every enemy on the thread: each dies once, so a buffer of its own would only
-    // move the list's growth into its death frame.
-    [ThreadStatic]
-    private static List<Renderer>? bodyRendererBuffer;
     private float shockDeathRemaining;
     private Knife? currentHitKnife;
     private bool suppressNextKnockbackMovement;
@@ -413,7 +408,16 @@ public partial class Enemy
     /// <summary>Every renderer of this enemy's own body: not knives, shields, flashes, balls or another enemy's parts. A new array per call.</summary>
     public Renderer[] CollectBodyRenderers()
     {
-        var found = bodyRendererBuffer ??= new List<Renderer>();
+        // One buffer per engine for every enemy: each dies once, so a buffer of its own would
+        // only move the list's growth into its death frame.
+        var scratch = Engine.Services.Get<RendererScratch>();
+        if (scratch is null)
+        {
+            scratch = new RendererScratch();
+            Engine.Services.Set(scratch);
+        }
+
+        var found = scratch.Renderers;
         found.Clear();
         GameObject.GetComponentsInChildren(found, includeInactive: true);
         var count = 0;
@@ -694,4 +698,9 @@ public partial class Enemy
     }
 
     private Vector3 RandomInsideUnitSphere() => Engine.Random.Stream(EffectRandomConcern).InsideUnitSphere;
+
+    private sealed class RendererScratch
+    {
+        public List<Renderer> Renderers { get; } = new();
+    }
 }
