@@ -169,8 +169,12 @@ public sealed class BomberExplosionFx : Component, IUpdatable
 
     private ParticleSystem BuildSparks()
     {
+        // Built asleep so waking does not start it: every burst, the first included, is seeded in
+        // StartSparks, drawing once from the engine's particle stream as a new system would.
         var go = Engine.Scene.CreateObject("BomberExplosion", Transform);
+        go.SetActive(false);
         var system = go.AddComponent<ParticleSystem>();
+        system.playOnAwake = false;
         system.loop = false;
         system.duration = 0.5f;
         system.useUnscaledTime = true;
