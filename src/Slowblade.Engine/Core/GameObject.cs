@@ -19,6 +19,10 @@ public sealed partial class GameObject : EngineObject
     internal bool persistent;
     internal bool swept;
 
+    // The component whose creation hook made this object under a parent: a copy of that
+    // component's hierarchy runs the same hook, which builds the object again.
+    internal Component? builtBy;
+
     /// <summary>Creates an active object at the root of the ambient runtime's scene.</summary>
     public GameObject(string name = "GameObject")
         : this(EngineRuntime.Current.Scene, name, null)
@@ -40,6 +44,7 @@ public sealed partial class GameObject : EngineObject
         scene.Register(this);
         if (parent is not null)
         {
+            builtBy = scene.Awakening;
             Transform.SetParentInternal(parent, worldPositionStays: false, refreshActivation: false);
             destroyRequested = parent.GameObject.destroyRequested;
         }

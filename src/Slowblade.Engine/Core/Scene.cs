@@ -35,6 +35,9 @@ public sealed partial class Scene : IDisposable
     /// <summary>Creates an active object; with a parent it starts at the parent's origin.</summary>
     public GameObject CreateObject(string name, Transform? parent = null) => new(this, name, parent);
 
+    /// <summary>The component whose creation hook is running (innermost), if any.</summary>
+    internal Component? Awakening { get; private set; }
+
     /// <summary>
     /// Creates an object whose creation hooks wait until <see cref="ReleaseSuspended"/>: the template
     /// instantiator builds a whole hierarchy under it first, so hooks see complete parts.
@@ -543,7 +546,16 @@ public sealed partial class Scene : IDisposable
         if (!component.awakeCalled)
         {
             component.awakeCalled = true;
-            Call(component, Hook.Awake);
+            var outer = Awakening;
+            Awakening = component;
+            try
+            {
+                Call(component, Hook.Awake);
+            }
+            finally
+            {
+                Awakening = outer;
+            }
         }
 
         RefreshComponentLive(component);

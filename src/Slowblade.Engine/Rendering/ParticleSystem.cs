@@ -103,6 +103,12 @@ public sealed class ParticleSystem : Renderer
 
     public void Clear() => ParticleCount = 0;
 
+    /// <summary>
+    /// Forgets the seed in use, so the next play draws a new one as a newly made system would;
+    /// a pooled effect calls it before each reuse to look like a fresh one.
+    /// </summary>
+    public void Reseed() => random = 0;
+
     /// <summary>Emits <paramref name="count"/> particles now (as many as fit under <see cref="maxParticles"/>).</summary>
     public void Emit(int count)
     {

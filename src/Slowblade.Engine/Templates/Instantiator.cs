@@ -244,7 +244,7 @@ internal sealed partial class Instantiator
         for (var i = 0; i < transform.ChildCount; i++)
         {
             var child = transform.GetChild(i);
-            if (child.GameObject.IsDestroyed || child.GameObject == context.Root)
+            if (child.GameObject.IsDestroyed || child.GameObject == context.Root || RebuiltByCopy(child.GameObject, context))
             {
                 continue;
             }
@@ -255,6 +255,11 @@ internal sealed partial class Instantiator
             CopyObject(child.GameObject, childCopy, context);
         }
     }
+
+    // Parts a component built in its creation hook are runtime state: the copy of that component
+    // builds its own when it wakes, so copying them too would leave the copy with two sets.
+    private static bool RebuiltByCopy(GameObject child, CopyContext context)
+        => child.builtBy is { } builder && !builder.IsDestroyed && context.Map.ContainsKey(builder);
 
     private void NotifyCopied(Component component)
     {

@@ -23,7 +23,30 @@ public sealed class SelfDissolveCorpse : Component, IUpdatable
         }
 
         var level = c.GetComponentInParent<Level>(includeInactive: true);
-        return level is not null && level.GetComponentInChildren<WaveController>(includeInactive: true) is not null;
+        if (level is null)
+        {
+            return false;
+        }
+
+        // The search covers the whole level; a volley that fells a crowd asks once per corpse in
+        // the same frame, so the answer is kept for the rest of that frame.
+        var engine = c.Engine;
+        var memo = engine.Services.Get<WaveLookup>();
+        if (memo is null)
+        {
+            memo = new WaveLookup();
+            engine.Services.Set(memo);
+        }
+
+        var frame = engine.Time.FrameCount;
+        if (!ReferenceEquals(memo.Level, level) || memo.Frame != frame)
+        {
+            memo.Level = level;
+            memo.Frame = frame;
+            memo.HasWaves = level.GetComponentInChildren<WaveController>(includeInactive: true) is not null;
+        }
+
+        return memo.HasWaves;
     }
 
     public static SelfDissolveCorpse Attach(GameObject go, float settle, float dissolve)
@@ -62,5 +85,14 @@ public sealed class SelfDissolveCorpse : Component, IUpdatable
             started = false;
             GameObject.Destroy(GameObject);
         }
+    }
+
+    private sealed class WaveLookup
+    {
+        public Level? Level { get; set; }
+
+        public long Frame { get; set; } = -1;
+
+        public bool HasWaves { get; set; }
     }
 }

@@ -408,11 +408,22 @@ public partial class Enemy
     /// <summary>Every renderer of this enemy's own body: not knives, shields, flashes, balls or another enemy's parts. A new array per call.</summary>
     public Renderer[] CollectBodyRenderers()
     {
-        var all = GameObject.GetComponentsInChildren<Renderer>(includeInactive: true).ToArray();
-        var count = 0;
-        for (var i = 0; i < all.Length; i++)
+        // One buffer per engine for every enemy: each dies once, so a buffer of its own would
+        // only move the list's growth into its death frame.
+        var scratch = Engine.Services.Get<RendererScratch>();
+        if (scratch is null)
         {
-            var renderer = all[i];
+            scratch = new RendererScratch();
+            Engine.Services.Set(scratch);
+        }
+
+        var found = scratch.Renderers;
+        found.Clear();
+        GameObject.GetComponentsInChildren(found, includeInactive: true);
+        var count = 0;
+        for (var i = 0; i < found.Count; i++)
+        {
+            var renderer = found[i];
             if (renderer is TrailRenderer
                 || renderer.GetComponentInParent<Knife>(includeInactive: true) is not null
                 || renderer.GetComponentInParent<ShieldDeflector>(includeInactive: true) is not null
@@ -423,10 +434,13 @@ public partial class Enemy
                 continue;
             }
 
-            all[count++] = renderer;
+            found[count++] = renderer;
         }
 
-        return count == all.Length ? all : all[..count];
+        var result = count == 0 ? [] : new Renderer[count];
+        found.CopyTo(0, result, 0, count);
+        found.Clear();
+        return result;
     }
 
     public void StartDeathColorFade(GameObject host, Renderer[] renderers)
@@ -684,4 +698,9 @@ public partial class Enemy
     }
 
     private Vector3 RandomInsideUnitSphere() => Engine.Random.Stream(EffectRandomConcern).InsideUnitSphere;
+
+    private sealed class RendererScratch
+    {
+        public List<Renderer> Renderers { get; } = new();
+    }
 }

@@ -157,4 +157,42 @@ public sealed class CopyTests
         Assert.Null(copy.Transform.Find("Hidden"));
         Assert.NotNull(blade.handle);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void InstantiateLive_PartsBuiltWhenWaking_AreBuiltOnceInEachCopy_LaterChildrenStillCopied(int generations)
+    {
+        using var f = new TemplateFixture();
+        var root = f.Engine.Scene.CreateObject("Knife");
+        var visual = f.Engine.Scene.CreateObject("Visual", root.Transform);
+        visual.SetActive(false);
+        visual.AddComponent<PartBuilder>().parts = 3;
+        visual.SetActive(true);
+        f.Engine.Scene.CreateObject("Stuck", visual.Transform.Find("Look")!);
+        f.Engine.Scene.CreateObject("Trail", root.Transform);
+
+        var copy = root;
+        for (var i = 0; i < generations; i++)
+        {
+            copy = f.Engine.Scene.Instantiate(copy);
+        }
+
+        var copyVisual = copy.Transform.Find("Visual")!;
+        Assert.Equal(["Look"], Names(copyVisual));
+        Assert.Equal(["Part0", "Part1", "Part2"], Names(copyVisual.Find("Look")!));
+        Assert.Equal(["Visual", "Trail"], Names(copy.Transform));
+        Assert.Equal(["Part0", "Part1", "Part2", "Stuck"], Names(visual.Transform.Find("Look")!));
+    }
+
+    private static List<string> Names(Transform parent)
+    {
+        var names = new List<string>();
+        for (var i = 0; i < parent.ChildCount; i++)
+        {
+            names.Add(parent.GetChild(i).Name);
+        }
+
+        return names;
+    }
 }

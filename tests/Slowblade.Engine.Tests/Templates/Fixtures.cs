@@ -119,3 +119,18 @@ public sealed class Chain : Component
 {
     public ChainLink? head;
 }
+
+/// <summary>Builds its look as children when it wakes, as the game's procedural models do.</summary>
+public sealed class PartBuilder : Component
+{
+    public int parts = 2;
+
+    protected internal override void Awake()
+    {
+        var look = GameObject.Scene.CreateObject("Look", Transform);
+        for (var i = 0; i < parts; i++)
+        {
+            GameObject.Scene.CreateObject("Part" + i, look.Transform);
+        }
+    }
+}

@@ -83,6 +83,31 @@ public sealed class EffectTests : IDisposable
     }
 
     [Fact]
+    public void ShouldDissolve_AnswersForEachLevel_AndSeesAWaveControllerAddedInALaterFrame()
+    {
+        var plain = Corpse(waves: false, out var plainLevel);
+        var waved = Corpse(waves: true, out _);
+
+        Assert.Equal((false, true, false), (SelfDissolveCorpse.ShouldDissolve(plain), SelfDissolveCorpse.ShouldDissolve(waved), SelfDissolveCorpse.ShouldDissolve(plain)));
+
+        run.Engine.Scene.CreateObject("Waves", plainLevel.Transform).AddComponent<Slowblade.Game.Waves.WaveController>();
+        run.Runner.RunFrame();
+        Assert.True(SelfDissolveCorpse.ShouldDissolve(plain));
+    }
+
+    private Component Corpse(bool waves, out Slowblade.Game.Levels.Level level)
+    {
+        level = run.Engine.Scene.CreateObject("Level").AddComponent<Slowblade.Game.Levels.Level>();
+        if (waves)
+        {
+            run.Engine.Scene.CreateObject("Waves", level.Transform).AddComponent<Slowblade.Game.Waves.WaveController>();
+        }
+
+        var body = run.Engine.Scene.CreateObject("Enemy", run.Engine.Scene.CreateObject("Crowd", level.Transform).Transform);
+        return body.AddComponent<CorpseHitProxy>();
+    }
+
+    [Fact]
     public void SelfDissolveCorpse_GlowsAwayAfterSettle_GoneAtSettlePlusDissolve()
     {
         var go = run.Engine.Scene.CreateObject("Corpse");

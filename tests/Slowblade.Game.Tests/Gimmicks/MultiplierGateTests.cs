@@ -57,6 +57,26 @@ public sealed class MultiplierGateTests : IDisposable
     }
 
     [Fact]
+    public void KnifeCopies_OfAModelledKnife_DrawTheOriginalsPartsOnce()
+    {
+        var gate = Gate(3, z: 6f);
+        var template = Slowblade.Engine.Templates.Template.FromCode("Modelled", root =>
+        {
+            root.AddComponent<Knife>();
+            root.AddComponent<Rigidbody>();
+            root.AddComponent<BoxCollider>().isTrigger = true;
+            root.Scene.CreateObject("Visual", root.Transform).AddComponent<KnifeModel>();
+        });
+        var knife = rig.Throw(new Vector3(0f, 1.5f, 6f), Vector3.UnitZ, template, speed: 40f, assistConeDeg: 0f);
+        var parts = knife.GameObject.GetComponentsInChildren<MeshRenderer>(true).Count;
+
+        gate.OnKnifePassed(knife);
+
+        Assert.True(parts > 0);
+        Assert.All(Copies(), copy => Assert.Equal(parts, copy.GameObject.GetComponentsInChildren<MeshRenderer>(true).Count));
+    }
+
+    [Fact]
     public void KnifeCopies_AreNotCopiedAgainByTheSameGate_ButAreByAnotherGate()
     {
         var first = Gate(3, z: 6f);
