@@ -22,6 +22,27 @@ public static class EffectMaterials
     public const string SplitterBurst = "Fx/M_SplitterBurst";
     public const string ExplosionSpray = "Fx/M_ExplosionSpray";
 
+    /// <summary>
+    /// A new, unshared neon-rim material (the caller owns and destroys it); none when the shader is
+    /// missing, so the part draws with its default look.
+    /// </summary>
+    public static Material? NewNeonRim(GameEngine engine, string name, Color baseColor, Color rim, float power, float intensity)
+    {
+        var shader = engine.Rendering.Shaders.Find("Custom/NeonRim", Shader.LitName);
+        if (shader is null)
+        {
+            return null;
+        }
+
+        var material = new Material(shader, name) { Color = baseColor };
+        material.SetColor("_BaseColor", baseColor);
+        material.SetColor("_Color", baseColor);
+        material.SetColor("_RimColor", rim);
+        material.SetFloat("_RimPower", power);
+        material.SetFloat("_RimIntensity", intensity);
+        return material;
+    }
+
     public static Material? Get(GameEngine engine, string path)
     {
         if (engine.Assets.TryLoad<Material>(path, out var material) && material is not null)

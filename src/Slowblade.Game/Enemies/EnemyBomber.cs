@@ -335,19 +335,12 @@ public class EnemyBomber : Enemy
 
     private Material? RimMaterial(Color baseColor, Color rim, float power, float intensity)
     {
-        var shader = Engine.Rendering.Shaders.Find("Custom/NeonRim", Shader.LitName);
-        if (shader is null)
+        var material = EffectMaterials.NewNeonRim(Engine, "Bomb", baseColor, rim, power, intensity);
+        if (material is not null)
         {
-            return null;
+            ownMaterials.Add(material);
         }
 
-        var material = new Material(shader, "Bomb") { Color = baseColor };
-        material.SetColor("_BaseColor", baseColor);
-        material.SetColor("_Color", baseColor);
-        material.SetColor("_RimColor", rim);
-        material.SetFloat("_RimPower", power);
-        material.SetFloat("_RimIntensity", intensity);
-        ownMaterials.Add(material);
         return material;
     }
 
