@@ -58,28 +58,11 @@ public sealed class DecapitationScreenshotTests
 
         public void BuildScene(GameEngine engine)
         {
-            engine.Assets.ComponentTypes.Register(typeof(Enemy).Assembly);
             Switches = GameStatics.Of(engine);
             Switches.headshotEnabled = 1;
-            var cameraObject = engine.Scene.CreateObject("Main Camera");
-            cameraObject.Tag = Camera.MainCameraTag;
             // Behind the thrower's line: the head is flung about 5 m on along the throw, so the
             // body (near) and the head (far) stack up the tall frame.
-            cameraObject.Transform.Position = new Vector3(0.1f, 2.3f, 2.7f);
-            cameraObject.Transform.LookAt(new Vector3(0.7f, 0.1f, 8.2f));
-            var camera = cameraObject.AddComponent<Camera>();
-            camera.fieldOfView = 55f;
-            camera.backgroundColor = new Color(0.01f, 0.01f, 0.025f);
-            var sun = engine.Scene.CreateObject("Sun");
-            sun.Transform.Rotation = MathX.Euler(50f, 20f, 0f);
-            sun.AddComponent<Light>().intensity = 1.1f;
-            var floor = engine.Scene.CreateObject("Floor");
-            floor.Transform.Position = new Vector3(0f, 0f, 6f);
-            floor.AddComponent<NeonFloor>().size = new Vector2(20f, 20f);
-            var ground = engine.Scene.CreateObject("Ground");
-            ground.Transform.Position = new Vector3(0f, -0.5f, 6f);
-            ground.AddComponent<BoxCollider>().size = new Vector3(20f, 1f, 20f);
-            engine.Scene.CreateObject("Physics").AddComponent<PhysicsStepper>();
+            ShotStage.Build(engine, new Vector3(0.1f, 2.3f, 2.7f), new Vector3(0.7f, 0.1f, 8.2f), 55f);
             var enemyObject = engine.Scene.Instantiate(engine.Assets.Load<Template>("Enemies/Enemy_Basic")!, new Vector3(0f, 0f, 5f), Quaternion.CreateFromYawPitchRoll(-MathF.PI / 2f, 0f, 0f));
             Enemy = enemyObject.GetComponent<Enemy>();
             var thrower = engine.Scene.CreateObject("Thrower").AddComponent<Thrower>();

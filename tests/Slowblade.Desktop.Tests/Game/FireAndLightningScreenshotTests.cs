@@ -70,24 +70,7 @@ public sealed class FireAndLightningScreenshotTests
 
         public void BuildScene(GameEngine engine)
         {
-            engine.Assets.ComponentTypes.Register(typeof(Enemy).Assembly);
-            var cameraObject = engine.Scene.CreateObject("Main Camera");
-            cameraObject.Tag = Camera.MainCameraTag;
-            cameraObject.Transform.Position = new Vector3(0.6f, 2.6f, -0.8f);
-            cameraObject.Transform.LookAt(new Vector3(0.6f, 0.9f, 5f));
-            var camera = cameraObject.AddComponent<Camera>();
-            camera.fieldOfView = 50f;
-            camera.backgroundColor = new Color(0.01f, 0.01f, 0.025f);
-            var sun = engine.Scene.CreateObject("Sun");
-            sun.Transform.Rotation = MathX.Euler(50f, 20f, 0f);
-            sun.AddComponent<Light>().intensity = 1.1f;
-            var floor = engine.Scene.CreateObject("Floor");
-            floor.Transform.Position = new Vector3(0f, 0f, 6f);
-            floor.AddComponent<NeonFloor>().size = new Vector2(20f, 20f);
-            var ground = engine.Scene.CreateObject("Ground");
-            ground.Transform.Position = new Vector3(0f, -0.5f, 6f);
-            ground.AddComponent<BoxCollider>().size = new Vector3(20f, 1f, 20f);
-            engine.Scene.CreateObject("Physics").AddComponent<PhysicsStepper>();
+            ShotStage.Build(engine, new Vector3(0.6f, 2.6f, -0.8f), new Vector3(0.6f, 0.9f, 5f), 50f);
             var template = engine.Assets.Load<Template>("Enemies/Enemy_Basic")!;
             Enemies = new Enemy[xs.Length];
             for (var i = 0; i < xs.Length; i++)

@@ -47,21 +47,7 @@ public sealed class InjuredHunchScreenshotTests
 
         public void BuildScene(GameEngine engine)
         {
-            engine.Assets.ComponentTypes.Register(typeof(Enemy).Assembly);
-            var cameraObject = engine.Scene.CreateObject("Main Camera");
-            cameraObject.Tag = Camera.MainCameraTag;
-            cameraObject.Transform.Position = new Vector3(-6.5f, 1.2f, 5f);
-            cameraObject.Transform.LookAt(new Vector3(0f, 0.9f, 5f));
-            var camera = cameraObject.AddComponent<Camera>();
-            camera.fieldOfView = 50f;
-            camera.backgroundColor = new Color(0.01f, 0.01f, 0.025f);
-            var sun = engine.Scene.CreateObject("Sun");
-            sun.Transform.Rotation = MathX.Euler(50f, 60f, 0f);
-            sun.AddComponent<Light>().intensity = 1.1f;
-            var floor = engine.Scene.CreateObject("Floor");
-            floor.Transform.Position = new Vector3(0f, 0f, 6f);
-            floor.AddComponent<NeonFloor>().size = new Vector2(20f, 20f);
-            engine.Scene.CreateObject("Physics").AddComponent<PhysicsStepper>();
+            ShotStage.Build(engine, new Vector3(-6.5f, 1.2f, 5f), new Vector3(0f, 0.9f, 5f), 50f, sunYaw: 60f, solidGround: false);
             var template = engine.Assets.Load<Template>("Enemies/Enemy_Basic")!;
             Whole = engine.Scene.Instantiate(template, new Vector3(0f, 0f, 4.3f), Quaternion.Identity).GetComponent<Enemy>();
             Wounded = engine.Scene.Instantiate(template, new Vector3(0f, 0f, 5.7f), Quaternion.Identity).GetComponent<Enemy>();

@@ -106,25 +106,8 @@ public sealed class KnifeGalleryScreenshotTests
 
         public void BuildScene(GameEngine engine)
         {
-            engine.Assets.ComponentTypes.Register(typeof(Enemy).Assembly);
-            var cameraObject = engine.Scene.CreateObject("Main Camera");
-            cameraObject.Tag = Camera.MainCameraTag;
             // High and back: the whole row fits across the tall frame.
-            cameraObject.Transform.Position = new Vector3(0f, 4.2f, -4f);
-            cameraObject.Transform.LookAt(new Vector3(0f, 0.9f, 4.5f));
-            var camera = cameraObject.AddComponent<Camera>();
-            camera.fieldOfView = 60f;
-            camera.backgroundColor = new Color(0.01f, 0.01f, 0.025f);
-            var sun = engine.Scene.CreateObject("Sun");
-            sun.Transform.Rotation = MathX.Euler(50f, 20f, 0f);
-            sun.AddComponent<Light>().intensity = 1.1f;
-            var floor = engine.Scene.CreateObject("Floor");
-            floor.Transform.Position = new Vector3(0f, 0f, 6f);
-            floor.AddComponent<NeonFloor>().size = new Vector2(20f, 20f);
-            var ground = engine.Scene.CreateObject("Ground");
-            ground.Transform.Position = new Vector3(0f, -0.5f, 6f);
-            ground.AddComponent<BoxCollider>().size = new Vector3(20f, 1f, 20f);
-            engine.Scene.CreateObject("Physics").AddComponent<PhysicsStepper>();
+            ShotStage.Build(engine, new Vector3(0f, 4.2f, -4f), new Vector3(0f, 0.9f, 4.5f), 60f);
             Gallery = engine.Scene.CreateObject("Gallery").AddComponent<Gallery>();
             for (var i = 0; i < weapons.Length; i++)
             {
