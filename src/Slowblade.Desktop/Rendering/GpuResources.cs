@@ -14,8 +14,8 @@ internal sealed unsafe class GpuResources : IDisposable
 {
     private readonly Dictionary<Engine.Rendering.Mesh, (Raylib_cs.Mesh Mesh, int Version)> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Rendering.Texture, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Engine.Rendering.Shader, GpuShader?> plain = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Engine.Rendering.Shader, GpuShader?> instanced = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Rendering.Shader, Variants> plain = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Rendering.Shader, Variants> instanced = new(ReferenceEqualityComparer.Instance);
     private readonly ShaderLibrary library;
     private readonly Logger log;
 
@@ -29,19 +29,14 @@ internal sealed unsafe class GpuResources : IDisposable
     {
         get
         {
-            foreach (var s in plain.Values)
+            foreach (var variants in plain.Values.Concat(instanced.Values))
             {
-                if (s is not null)
+                foreach (var s in variants.Compiled)
                 {
-                    yield return s;
-                }
-            }
-
-            foreach (var s in instanced.Values)
-            {
-                if (s is not null)
-                {
-                    yield return s;
+                    if (s is not null)
+                    {
+                        yield return s;
+                    }
                 }
             }
         }
@@ -109,30 +104,48 @@ internal sealed unsafe class GpuResources : IDisposable
         return gpu;
     }
 
-    /// <summary>The compiled variant of <paramref name="shader"/>, walking its fallback chain when it does not compile; null when nothing does.</summary>
-    public GpuShader? GetShader(Engine.Rendering.Shader shader, bool wantInstanced)
+    /// <summary>The shader with every feature compiled in (for callers that do not pick a variant).</summary>
+    public GpuShader? GetShader(Engine.Rendering.Shader shader, bool wantInstanced) => GetShader(shader, wantInstanced, shader.AllFeatures);
+
+    /// <summary>
+    /// The compiled <paramref name="variant"/> of <paramref name="shader"/>, walking its fallback
+    /// chain when it does not compile (a fallback compiles with all its features, since the
+    /// variant's bits name this shader's); null when nothing does. Each variant compiles on first
+    /// use and is kept.
+    /// </summary>
+    public GpuShader? GetShader(Engine.Rendering.Shader shader, bool wantInstanced, int variant)
     {
         var cache = wantInstanced ? instanced : plain;
-        if (cache.TryGetValue(shader, out var cached))
+        if (!cache.TryGetValue(shader, out var variants))
         {
-            return cached;
+            variants = new Variants(shader.AllFeatures + 1);
+            cache[shader] = variants;
+        }
+
+        variant &= shader.AllFeatures;
+        if (variants.Tried[variant])
+        {
+            return variants.Compiled[variant];
         }
 
         var current = shader;
+        var bits = variant;
         GpuShader? compiled = null;
         for (var depth = 0; current is not null && depth < 4; depth++)
         {
-            compiled = GpuShader.Compile(current, wantInstanced);
+            compiled = GpuShader.Compile(current, wantInstanced, bits);
             if (compiled is not null)
             {
                 break;
             }
 
-            log.Error("Shader \"" + current.Name + "\" did not compile" + (wantInstanced ? " (instanced)" : "") + (current.Fallback is null ? "" : "; falling back to \"" + current.Fallback + "\""));
+            log.Error("Shader \"" + current.Name + "\" did not compile" + (wantInstanced ? " (instanced)" : "") + (bits == 0 ? "" : " with " + current.DefinesFor(bits).Replace("#define ", "").Replace('\n', ' ').Trim()) + (current.Fallback is null ? "" : "; falling back to \"" + current.Fallback + "\""));
             current = current.Fallback is { } next ? library.Find(next) : null;
+            bits = current?.AllFeatures ?? 0;
         }
 
-        cache[shader] = compiled;
+        variants.Tried[variant] = true;
+        variants.Compiled[variant] = compiled;
         return compiled;
     }
 
@@ -157,6 +170,12 @@ internal sealed unsafe class GpuResources : IDisposable
         textures.Clear();
         plain.Clear();
         instanced.Clear();
+    }
+
+    private sealed class Variants(int count)
+    {
+        public GpuShader?[] Compiled { get; } = new GpuShader?[count];
+        public bool[] Tried { get; } = new bool[count];
     }
 
     private static Raylib_cs.Mesh Upload(Engine.Rendering.Mesh mesh)
