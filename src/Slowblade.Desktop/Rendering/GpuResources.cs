@@ -25,6 +25,37 @@ internal sealed unsafe class GpuResources : IDisposable
         this.log = log;
     }
 
+    private readonly Queue<GpuShader> undrawn = new();
+
+    /// <summary>Programs compiled so far (each one is a stall; the renderer spreads them out).</summary>
+    public int Compiles { get; private set; }
+
+    /// <summary>
+    /// A compiled variant no draw has used yet, or false when none is left. The software rasterizer
+    /// builds a program's code at its first draw; the renderer draws these once in a quiet frame.
+    /// </summary>
+    public bool TryTakeUndrawnVariant(out GpuShader gpu) => undrawn.TryDequeue(out gpu!);
+
+    // Shaders with more features than this compile their variants only when a draw needs one.
+    private const int EagerFeatures = 3;
+
+    /// <summary>
+    /// Compiles the rest of a shader's variants in the frame that first needs the shader, which
+    /// is already a loading frame: a dissolve or a burn later finds its program ready.
+    /// </summary>
+    private void CompileOtherVariants(Engine.Rendering.Shader shader, bool wantInstanced, int except)
+    {
+        // The mesh the warming draw uses, uploaded now rather than in the quiet frame.
+        GetMesh(PrimitiveMeshes.Cube);
+        for (var v = 0; v <= shader.AllFeatures; v++)
+        {
+            if (v != (except & shader.AllFeatures) && GetShader(shader, wantInstanced, v) is { } gpu && ReferenceEquals(gpu.Source, shader))
+            {
+                undrawn.Enqueue(gpu);
+            }
+        }
+    }
+
     public IEnumerable<GpuShader> AllShaders
     {
         get
@@ -116,10 +147,12 @@ internal sealed unsafe class GpuResources : IDisposable
     public GpuShader? GetShader(Engine.Rendering.Shader shader, bool wantInstanced, int variant)
     {
         var cache = wantInstanced ? instanced : plain;
+        var first = false;
         if (!cache.TryGetValue(shader, out var variants))
         {
             variants = new Variants(shader.AllFeatures + 1);
             cache[shader] = variants;
+            first = true;
         }
 
         variant &= shader.AllFeatures;
@@ -133,6 +166,7 @@ internal sealed unsafe class GpuResources : IDisposable
         GpuShader? compiled = null;
         for (var depth = 0; current is not null && depth < 4; depth++)
         {
+            Compiles++;
             compiled = GpuShader.Compile(current, wantInstanced, bits);
             if (compiled is not null)
             {
@@ -146,6 +180,11 @@ internal sealed unsafe class GpuResources : IDisposable
 
         variants.Tried[variant] = true;
         variants.Compiled[variant] = compiled;
+        if (first && !shader.IsTransparent && shader.Features.Count <= EagerFeatures)
+        {
+            CompileOtherVariants(shader, wantInstanced, variant);
+        }
+
         return compiled;
     }
 

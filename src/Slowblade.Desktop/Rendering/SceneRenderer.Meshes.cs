@@ -24,6 +24,10 @@ internal sealed unsafe partial class SceneRenderer
     private readonly LightSet[] lightSets = new LightSet[32];
     private uint lightSetsBuilt;
 
+    private const int WarmUpAfterPasses = 30;
+    private int opaquePasses;
+    private int compilesAtFrameStart;
+
     private const int KindMesh = 0;
     private const int KindParticles = 1;
     private const int KindStrip = 2;
@@ -126,7 +130,44 @@ internal sealed unsafe partial class SceneRenderer
             start = end;
         }
 
+        WarmNextVariant();
         transparentTotal = transparentCount;
+    }
+
+    /// <summary>
+    /// Draws one variant compiled ahead of need a frame, with nothing reaching the screen: the
+    /// software rasterizer builds a program's code at its first draw, a stall of a tenth of a
+    /// second or more on a cold shader cache, which belongs in a quiet frame and not in the one
+    /// where the first enemy starts to dissolve. The draw is degenerate (a zero matrix) and made
+    /// in the opaque pass's own state, so the code built is the code the real draw will use.
+    /// </summary>
+    private void WarmNextVariant()
+    {
+        // Not in the first frames, which the start-up already makes long enough, nor in a frame
+        // that has compiled a program of its own.
+        if (opaquePasses < WarmUpAfterPasses)
+        {
+            opaquePasses++;
+            return;
+        }
+
+        if (resources.Compiles != compilesAtFrameStart || !resources.TryTakeUndrawnVariant(out var gpu))
+        {
+            return;
+        }
+
+        var mesh = resources.GetMesh(PrimitiveMeshes.Cube);
+        if (!gpu.Instanced)
+        {
+            Raylib.DrawMesh(mesh, gpu.Material, default);
+            return;
+        }
+
+        if (gpu.InstanceTransformLocation >= 0)
+        {
+            var record = default(InstanceRecord);
+            DrawMeshInstanced(mesh, gpu, &record, 1);
+        }
     }
 
     /// <summary>
