@@ -91,11 +91,17 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
     public static int Run(HostOptions options, ISceneFactory scene, TextWriter errors)
     {
         ProcessStatics.ResetAll();
-        using var folder = DataFolderLock.TryAcquire(DataDirectory.Resolve(new ApplicationInfo().ProductName, options.DataDirectory), out var inUse);
+        var dataDirectory = DataDirectory.Resolve(new ApplicationInfo().ProductName, options.DataDirectory);
+        using var folder = DataFolderLock.TryAcquire(dataDirectory, out var inUse);
         if (inUse is not null)
         {
             errors.WriteLine("Slowblade: " + inUse);
             return ExitCode.DataFolderInUse;
+        }
+
+        if (!options.Headless && folder is not null)
+        {
+            StartJitProfile(dataDirectory);
         }
 
         if (options.Headless)
@@ -134,6 +140,28 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Without a precompiled build most of the first frame goes to compiling methods one by one
+    /// on the main thread. The runtime records which methods a start compiled, in the data folder,
+    /// and on the next start compiles them ahead on spare cores while the window opens and the
+    /// content loads. A missing or stale record only loses the head start.
+    /// </summary>
+    private static void StartJitProfile(string dataDirectory)
+    {
+        try
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(dataDirectory);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // Only the head start is lost; the game compiles on demand as before.
+        }
+    }
+
+    /// <summary>The data folder's record of the methods the last windowed start compiled.</summary>
+    public const string JitProfileFile = "startup.jitprofile";
 
     /// <summary>Runs a session in the window that is already open (the window tests share one).</summary>
     public static int RunInOpenWindow(HostOptions options, ISceneFactory scene)
