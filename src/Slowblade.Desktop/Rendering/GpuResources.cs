@@ -180,7 +180,8 @@ internal sealed unsafe class GpuResources : IDisposable
 
         variants.Tried[variant] = true;
         variants.Compiled[variant] = compiled;
-        if (first && !shader.IsTransparent && shader.Features.Count <= EagerFeatures)
+        // A shader that fell back here would only fail and log again for each of its variants.
+        if (first && compiled is not null && ReferenceEquals(compiled.Source, shader) && !shader.IsTransparent && shader.Features.Count <= EagerFeatures)
         {
             CompileOtherVariants(shader, wantInstanced, variant);
         }

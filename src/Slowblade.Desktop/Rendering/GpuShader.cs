@@ -5,10 +5,11 @@ using Slowblade.Engine.Rendering;
 namespace Slowblade.Desktop.Rendering;
 
 /// <summary>
-/// One compiled variant (plain or instanced, with a set of its features) of an engine shader, its raylib material and its
-/// uniform locations, looked up once at compile time. Applying values writes every declared
-/// property (block, then material, then global, then the declared default), because GL keeps a
-/// program's uniforms between draws and a property one material set must not leak into the next.
+/// One compiled variant (plain or instanced, with a set of its features) of an engine shader,
+/// its raylib material and its uniform locations, looked up once at compile time. Applying values
+/// writes every declared property (block, then material, then global, then the declared default),
+/// because GL keeps a program's uniforms between draws and a property one material set must not
+/// leak into the next.
 /// </summary>
 internal sealed unsafe class GpuShader : IDisposable
 {
