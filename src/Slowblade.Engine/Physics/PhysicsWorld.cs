@@ -54,6 +54,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var filter = new ContactFilter(this, world.NarrowPhaseFilter);
         world.BroadPhaseFilter = filter;
         world.NarrowPhaseFilter = filter;
+        world.DynamicTree.Filter = ContactFilter.MayPair;
         world.Gravity = new JVector(0f, -9.81f, 0f);
         Array.Fill(layerMasks, AllLayers);
         beginCollide = OnBeginCollide;

@@ -255,4 +255,44 @@ public sealed class TriggerTests
         Assert.Equal(KnifeSpeed, knife.Body.Velocity.Z, 3);
         Assert.Equal(Vector3.Zero, wall.AttachedRigidbody!.Velocity);
     }
+
+    [Fact]
+    public void FastKnife_ThroughAFileOfLimbs_MeetsEveryLimbAndLeavesTheSolverNoPairs()
+    {
+        using var f = new PhysicsFixture();
+        for (var i = 0; i < 12; i++)
+        {
+            Target(f, "Limb" + i, i % 2 == 0 ? TargetMotion.KinematicBone : TargetMotion.Static, 1f + (i * 1.5f));
+        }
+
+        var knife = Knife(f, KnifeMotion.DynamicWithoutGravity, new Vector3(0f, 0f, -0.9f));
+        var log = knife.Collider.GameObject.AddComponent<EventRecorder>();
+        f.World.Step(Step);
+
+        // Its speed stretches the knife's box in the tree over several limbs ahead of it.
+        Fly(f, knife, 12);
+
+        Assert.Equal(12, log.events.Count(e => e.StartsWith("Enter:Limb", StringComparison.Ordinal)));
+        Assert.Equal(0, f.World.JitterWorld.DynamicTree.HashSetInfo.Count);
+    }
+
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, false)]
+    public void Floor_TurnedTriggerOrSolidAfterBuilding_BallRestsOnlyOnASolidOne(bool startsTrigger, bool endsTrigger, bool ballRests)
+    {
+        using var f = new PhysicsFixture();
+        var floor = f.Floor();
+        floor.isTrigger = startsTrigger;
+        var ball = f.Create("Ball", new Vector3(0f, 1.5f, 0f)).AddComponent<SphereCollider>();
+        var body = PhysicsFixture.Body(ball.GameObject);
+        f.Steps(2);
+        floor.isTrigger = endsTrigger;
+
+        f.Steps(100);
+
+        Assert.Equal(ballRests, ball.Transform.Position.Y > 0.3f);
+        Assert.Equal(ballRests, body.Velocity.Length() < 0.1f);
+    }
 }
