@@ -9,10 +9,13 @@ namespace Slowblade.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<TriggerPair> previousPairs = new();
-    private readonly List<TriggerPair> currentPairs = new();
-    private readonly HashSet<long> previousKeys = new();
-    private readonly HashSet<long> currentKeys = new();
+    // Sized for a volley: a world's first knives in flight should not grow these mid-play.
+    private const int TriggerPairCapacity = 128;
+
+    private readonly List<TriggerPair> previousPairs = new(TriggerPairCapacity);
+    private readonly List<TriggerPair> currentPairs = new(TriggerPairCapacity);
+    private readonly HashSet<long> previousKeys = new(TriggerPairCapacity);
+    private readonly HashSet<long> currentKeys = new(TriggerPairCapacity);
     private readonly List<Collider> movingSolids = new();
     private RigidBodyShape? sweepInner;
     private JQuaternion sweepRotation;

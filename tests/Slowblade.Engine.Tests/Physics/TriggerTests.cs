@@ -295,4 +295,54 @@ public sealed class TriggerTests
         Assert.Equal(ballRests, ball.Transform.Position.Y > 0.3f);
         Assert.Equal(ballRests, body.Velocity.Length() < 0.1f);
     }
+
+    [Fact]
+    public void FirstVolleyOfAWorld_TwentyKnivesStrikingWalkingLimbs_AllocatesNothing()
+    {
+        long FirstVolley()
+        {
+            using var f = new PhysicsFixture();
+            var limbs = new BoxCollider[20];
+            var knives = new (BoxCollider Collider, Rigidbody Body)[limbs.Length];
+            for (var i = 0; i < limbs.Length; i++)
+            {
+                var x = (i % 5) * 2f;
+                var y = (i / 5) * 2f;
+                limbs[i] = Target(f, "Limb" + i, TargetMotion.KinematicBone, 0f);
+                limbs[i].Transform.Parent!.Position = new Vector3(x, y, 0f);
+                knives[i] = Knife(f, KnifeMotion.DynamicWithoutGravity, new Vector3(x, y, -0.9f));
+            }
+
+            // The crowd walks towards the knives, as it does while a volley is aimed.
+            void Walk()
+            {
+                foreach (var limb in limbs)
+                {
+                    limb.Transform.Parent!.Position += new Vector3(0f, 0f, -0.002f);
+                }
+
+                f.World.Step(Step);
+            }
+
+            for (var i = 0; i < 3; i++)
+            {
+                Walk();
+            }
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var knife in knives)
+            {
+                knife.Body.Velocity = new Vector3(0f, 0f, KnifeSpeed);
+            }
+
+            Walk();
+            Walk();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        // The first world pays for compiling the path; a later world's first volley must not
+        // pay for growing its pair and event lists.
+        FirstVolley();
+        Assert.Equal(0, FirstVolley());
+    }
 }
