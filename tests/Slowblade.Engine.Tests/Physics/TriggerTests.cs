@@ -345,4 +345,54 @@ public sealed class TriggerTests
         FirstVolley();
         Assert.Equal(0, FirstVolley());
     }
+
+    public enum LimbShape
+    {
+        Box,
+        Sphere,
+        CapsuleTip,
+    }
+
+    [Theory]
+    [InlineData(LimbShape.Box, true)]
+    [InlineData(LimbShape.Box, false)]
+    [InlineData(LimbShape.Sphere, true)]
+    [InlineData(LimbShape.Sphere, false)]
+    [InlineData(LimbShape.CapsuleTip, true)]
+    [InlineData(LimbShape.CapsuleTip, false)]
+    public void FastKnife_PassingAtTheFarEdgeOfALimb_MeetsItOnlyWhenItGrazes(LimbShape shape, bool grazes)
+    {
+        using var f = new PhysicsFixture();
+        var limb = f.Create("Limb", Vector3.Zero);
+        float edge;
+        switch (shape)
+        {
+            case LimbShape.Box:
+                limb.AddComponent<BoxCollider>().size = new Vector3(0.6f, 0.6f, 0.2f);
+                edge = 0.3f;
+                break;
+            case LimbShape.Sphere:
+                limb.AddComponent<SphereCollider>().radius = 0.3f;
+                edge = 0.3f;
+                break;
+            default:
+                // Lying along x, so the knife passes by the end of its rounded cap.
+                var capsule = limb.AddComponent<CapsuleCollider>();
+                capsule.radius = 0.1f;
+                capsule.height = 1f;
+                capsule.direction = 0;
+                edge = 0.5f;
+                break;
+        }
+
+        // The knife is 0.05 wide: its side reaches 0.025 beyond its path.
+        var x = edge + 0.025f + (grazes ? -0.004f : 0.004f);
+        var knife = Knife(f, KnifeMotion.DynamicWithoutGravity, new Vector3(x, 0f, -0.9f));
+        var log = knife.Collider.GameObject.AddComponent<EventRecorder>();
+        f.World.Step(Step);
+
+        Fly(f, knife, 1);
+
+        Assert.Equal(grazes ? ["Enter:Limb"] : [], log.events);
+    }
 }
