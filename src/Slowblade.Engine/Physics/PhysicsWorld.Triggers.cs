@@ -9,10 +9,14 @@ namespace Slowblade.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<TriggerPair> previousPairs = new();
-    private readonly List<TriggerPair> currentPairs = new();
-    private readonly HashSet<long> previousKeys = new();
-    private readonly HashSet<long> currentKeys = new();
+    // A volley's knives reach a whole crowd in one step, each touching several limbs: room for
+    // that up front, or the pass would grow its tables in the busiest frame of a level.
+    private const int PairCapacity = 512;
+
+    private readonly List<TriggerPair> previousPairs = new(PairCapacity);
+    private readonly List<TriggerPair> currentPairs = new(PairCapacity);
+    private readonly HashSet<long> previousKeys = new(PairCapacity);
+    private readonly HashSet<long> currentKeys = new(PairCapacity);
     private readonly List<Collider> movingSolids = new();
     private RigidBodyShape? sweepInner;
     private JQuaternion sweepRotation;

@@ -38,7 +38,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Dictionary<long, int> jointedBodies = new();
     private readonly List<RigidBodyShape> shapeScratch = new();
     private readonly List<Collider> colliderScratch = new();
-    private readonly List<PhysicsEvent> events = new();
+    private readonly List<PhysicsEvent> events = new(PairCapacity);
     private readonly Action<Arbiter> beginCollide;
     private TimeSpan defaultDeactivationTime;
     private bool resolvePending;
