@@ -13,15 +13,18 @@ namespace Slowblade.Bench.Enemies;
 /// unless a size is given), with the managed bytes each frame allocates on this thread. Every round
 /// builds the scene afresh, hangs the volley's knives (40 in the window), lets it settle, times the
 /// walking frames, then throws the volley (outside the timing) and times its frames, noting which
-/// of them killed an enemy: only those may allocate. In the window each walking frame is followed
-/// by a frame of <see cref="BareFloor"/>, the same kind of picture drawn by raylib alone, so game and
-/// floor share the machine's moment and their ratio means something on a busy machine. Run with
+/// of them killed an enemy: only those may allocate. In the window every block of ten walking frames
+/// is followed by ten frames of <see cref="BareFloor"/>, the same kind of picture drawn by raylib
+/// alone, so game and floor share the machine's moment and their ratio means something on a busy
+/// machine. SLOWBLADE_BENCH_PRESENT_AT_ONCE=1 has the game show each frame as soon as it is drawn,
+/// as it did before frames were shown when the next one begins. Run with
 /// --window-enemies [rounds [width height]] under Xvfb:
 /// LP_NUM_THREADS=8 xvfb-run -a -s "-screen 0 1280x2000x24" dotnet run -c Release --project bench/Slowblade.Bench -- --window-enemies 8 540 960
 /// </summary>
 internal static class EnemyCrowdProbe
 {
     private const int WalkFrames = 120;
+    private const int WalkBlock = 10;
 
     public static int Run(int rounds, int width = 540, int height = 960)
     {
@@ -94,7 +97,8 @@ internal static class EnemyCrowdProbe
                                 profiledDeaths.Add(p.Last());
                             }
                         }
-                    });
+                    },
+                    () => session.Host.PresentPending());
             }
         }
         finally
@@ -102,7 +106,7 @@ internal static class EnemyCrowdProbe
             DesktopWindow.Close();
         }
 
-        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{EnemyCrowdScene.Crowd} enemies at {width} x {height}, {rounds} rounds of {WalkFrames} walking frames and a {EnemyCrowdScene.VolleyFrames}-frame volley, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS")}"));
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{EnemyCrowdScene.Crowd} enemies at {width} x {height}, {rounds} rounds of {WalkFrames} walking frames and a {EnemyCrowdScene.VolleyFrames}-frame volley, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS")}{(Environment.GetEnvironmentVariable("SLOWBLADE_BENCH_PRESENT_AT_ONCE") == "1" ? ", each frame shown as soon as it is drawn" : "")}"));
         headless.Print("headless");
         window.Print("window  ");
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   walking frame draws: {walkStats.DrawCalls} draw calls ({walkStats.InstancedCalls} instanced), {walkStats.Instances} instances, {walkStats.Triangles} triangles"));
@@ -189,7 +193,7 @@ internal static class EnemyCrowdProbe
         private int deaths;
         private int survivors;
 
-        public void Measure(GameEngine engine, Level level, Action frame, Action? floor = null, Action? beforeWalk = null, Action? afterWalk = null, Action? afterDeath = null)
+        public void Measure(GameEngine engine, Level level, Action frame, Action? floor = null, Action? beforeWalk = null, Action? afterWalk = null, Action? afterDeath = null, Action? present = null)
         {
             var knives = EnemyCrowdScene.HangVolley(engine, level, floor is null ? 0 : EnemyCrowdScene.VolleyKnives);
             for (var i = 0; i < EnemyCrowdScene.SettleFrames; i++)
@@ -198,21 +202,35 @@ internal static class EnemyCrowdProbe
             }
 
             beforeWalk?.Invoke();
-            for (var i = 0; i < WalkFrames; i++)
+            // Game and floor take turns in blocks of frames: the game hands each frame to the
+            // rasteriser and shows it when the next one begins, so its frames only overlap
+            // their neighbours' when they run back to back; the block's last frame is shown
+            // (and timed) before the floor draws into the same window.
+            for (var blockStart = 0; blockStart < WalkFrames; blockStart += WalkBlock)
             {
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                var start = Stopwatch.GetTimestamp();
-                frame();
-                walkTimes[walkCount] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                walkBytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                if (floor is not null)
+                var blockEnd = Math.Min(WalkFrames, blockStart + WalkBlock);
+                for (var i = blockStart; i < blockEnd; i++)
                 {
-                    start = Stopwatch.GetTimestamp();
-                    floor();
-                    floorTimes[walkCount] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    var start = Stopwatch.GetTimestamp();
+                    frame();
+                    if (i == blockEnd - 1)
+                    {
+                        present?.Invoke();
+                    }
+
+                    walkTimes[walkCount + i - blockStart] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                    walkBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 }
 
-                walkCount++;
+                for (var i = blockStart; floor is not null && i < blockEnd; i++)
+                {
+                    var start = Stopwatch.GetTimestamp();
+                    floor();
+                    floorTimes[walkCount + i - blockStart] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                }
+
+                walkCount += blockEnd - blockStart;
             }
 
             afterWalk?.Invoke();

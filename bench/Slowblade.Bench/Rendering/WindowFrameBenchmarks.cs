@@ -130,7 +130,7 @@ public class WindowFrameBenchmarks
 
         public Session(Action<GameEngine> build, bool profile = false)
         {
-            var options = new HostOptions { Frames = int.MaxValue, DataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-bench"), Profile = profile };
+            var options = new HostOptions { Frames = int.MaxValue, DataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-bench"), Profile = profile, PresentAtOnce = Environment.GetEnvironmentVariable("SLOWBLADE_BENCH_PRESENT_AT_ONCE") == "1" };
             if (Environment.GetEnvironmentVariable("SLOWBLADE_BENCH_PICTURE") is { Length: > 0 } picture)
             {
                 // SLOWBLADE_BENCH_PICTURE_FRAME moves the picture to another frame (the crowd's death

@@ -17,8 +17,10 @@ namespace Slowblade.Desktop.Hosting;
 /// <summary>
 /// Runs one engine in the window: fills the application facts, pumps input, and in
 /// <see cref="FramePhase.Draw"/> draws the render list, then the <see cref="Overlays"/> at
-/// window resolution, then saves any screenshot due, then presents. Headless runs skip all of
-/// it and tick the engine on the simulated clock as fast as the CPU allows.
+/// window resolution, then saves any screenshot due, then hands the frame to the rasteriser;
+/// it reaches the screen when the next frame's drawing begins (see <see cref="PresentPending"/>).
+/// Headless runs skip all of it and tick the engine on the simulated clock as fast as the CPU
+/// allows.
 /// </summary>
 internal sealed class DesktopHost : IFrameSystem, IDisposable
 {
@@ -27,7 +29,9 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
 
     private readonly GameEngine engine;
     private readonly HostOptions options;
+    private readonly FramePacer pacer = new();
     private int frame;
+    private bool framePending;
 
     public DesktopHost(GameEngine engine, HostOptions options)
     {
@@ -87,11 +91,17 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
     public static int Run(HostOptions options, ISceneFactory scene, TextWriter errors)
     {
         ProcessStatics.ResetAll();
-        using var folder = DataFolderLock.TryAcquire(DataDirectory.Resolve(new ApplicationInfo().ProductName, options.DataDirectory), out var inUse);
+        var dataDirectory = DataDirectory.Resolve(new ApplicationInfo().ProductName, options.DataDirectory);
+        using var folder = DataFolderLock.TryAcquire(dataDirectory, out var inUse);
         if (inUse is not null)
         {
             errors.WriteLine("Slowblade: " + inUse);
             return ExitCode.DataFolderInUse;
+        }
+
+        if (!options.Headless && folder is not null)
+        {
+            StartJitProfile(dataDirectory);
         }
 
         if (options.Headless)
@@ -131,6 +141,28 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         }
     }
 
+    /// <summary>
+    /// Without a precompiled build most of the first frame goes to compiling methods one by one
+    /// on the main thread. The runtime records which methods a start compiled, in the data folder,
+    /// and on the next start compiles them ahead on spare cores while the window opens and the
+    /// content loads. A missing or stale record only loses the head start.
+    /// </summary>
+    private static void StartJitProfile(string dataDirectory)
+    {
+        try
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(dataDirectory);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            // Only the head start is lost; the game compiles on demand as before.
+        }
+    }
+
+    /// <summary>The data folder's record of the methods the last windowed start compiled.</summary>
+    public const string JitProfileFile = "startup.jitprofile";
+
     /// <summary>Runs a session in the window that is already open (the window tests share one).</summary>
     public static int RunInOpenWindow(HostOptions options, ISceneFactory scene)
     {
@@ -165,7 +197,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
                 var target = engine.Time.ResolveTargetFrameRate(engine.Application.RefreshRate);
                 if (target != pacedTo)
                 {
-                    Raylib.SetTargetFPS(target);
+                    host.TargetFrameRate = target;
                     pacedTo = target;
                 }
             }
@@ -181,6 +213,7 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
             }
         }
 
+        host.PresentPending();
         if (host.Profile is { } profile)
         {
             Console.Out.Write(StartupSteps.Report());
@@ -287,6 +320,9 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
 
     public void RunPhase(FramePhase phase)
     {
+        // Last tick's frame goes to the screen only now: the rasteriser's threads finished it
+        // while this tick simulated, instead of the main thread waiting for them at the swap.
+        var swapMilliseconds = PresentPending();
         UpdateScreen();
         Raylib.BeginDrawing();
         var width = Raylib.GetRenderWidth();
@@ -314,14 +350,43 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         var uiMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(uiStart).TotalMilliseconds;
         frame++;
         SaveScreenshots();
-        var swapStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        Raylib.EndDrawing();
-        if (frame == 1)
+        GpuWait.Flush();
+        framePending = true;
+        if (frame == 1 || options.PresentAtOnce)
         {
+            // The first frame is shown at once: the start-up is measured to the picture on screen.
+            PresentPending();
             StartupSteps.Mark("first frame");
         }
 
-        Profile?.Record(engine.Timings, Renderer.Stats, uiMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(swapStart).TotalMilliseconds);
+        pacer.Wait();
+        Raylib.PollInputEvents();
+        Profile?.Record(engine.Timings, Renderer.Stats, uiMilliseconds, swapMilliseconds);
+    }
+
+    /// <summary>
+    /// Puts the frame drawn last on the screen if it is not there yet; the milliseconds it took.
+    /// A frame stays pending from the end of its draw until the next draw begins (or this is
+    /// called), so the next tick's simulation overlaps the rasteriser finishing it.
+    /// </summary>
+    public double PresentPending()
+    {
+        if (!framePending)
+        {
+            return 0.0;
+        }
+
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        framePending = false;
+        Raylib.SwapScreenBuffer();
+        return System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>Frames per second the host paces itself to after each drawn frame; 0 runs unpaced.</summary>
+    public int TargetFrameRate
+    {
+        get => pacer.TargetFrameRate;
+        set => pacer.TargetFrameRate = value;
     }
 
     public void Dispose()

@@ -26,6 +26,9 @@ internal sealed class HostOptions
     /// <summary>Print each frame phase's median and 95th percentile, and the draw counts, when the window closes.</summary>
     public bool Profile { get; set; }
 
+    /// <summary>Shows each frame as soon as it is drawn instead of when the next one begins (benchmarks compare the two).</summary>
+    public bool PresentAtOnce { get; set; }
+
     /// <summary>Pointer script played from the first frame, or none.</summary>
     public PointerScript? InputScript { get; set; }
 

@@ -30,6 +30,28 @@ internal static partial class GpuWait
         }
     }
 
+    /// <summary>Hands everything asked of the GPU so far to it without waiting (llvmpipe starts rasterising on a flush).</summary>
+    public static void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (unavailable)
+        {
+            return;
+        }
+
+        try
+        {
+            GlFlush();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            unavailable = true;
+        }
+    }
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glFlush")]
+    private static partial void GlFlush();
+
     [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
     private static partial void GlFinish();
 }
