@@ -88,16 +88,24 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         var points = list.StripPoints;
+
+        // Each point's side and colour are worked out once and carried to the next segment,
+        // which shares that edge.
+        ref readonly var first = ref points[strip.Start];
+        var sideA = Side(strip, 0) * (first.Width * 0.5f);
+        var colorA = new RibbonColor(first.Color);
         for (var i = 0; i < strip.Count - 1; i++)
         {
-            ref readonly var a = ref points[strip.Start + i];
+            var a = points[strip.Start + i].Position;
             ref readonly var b = ref points[strip.Start + i + 1];
-            var sideA = Side(strip, i) * (a.Width * 0.5f);
             var sideB = Side(strip, i + 1) * (b.Width * 0.5f);
-            RibbonVertex(a.Position - sideA, a.Color, 0f);
-            RibbonVertex(b.Position - sideB, b.Color, 0f);
-            RibbonVertex(b.Position + sideB, b.Color, 1f);
-            RibbonVertex(a.Position + sideA, a.Color, 1f);
+            var colorB = new RibbonColor(b.Color);
+            RibbonVertex(a - sideA, colorA, 0f);
+            RibbonVertex(b.Position - sideB, colorB, 0f);
+            RibbonVertex(b.Position + sideB, colorB, 1f);
+            RibbonVertex(a + sideA, colorA, 1f);
+            sideA = sideB;
+            colorA = colorB;
         }
 
         Rlgl.End();
@@ -125,13 +133,32 @@ internal sealed unsafe partial class SceneRenderer
         return length > 1e-6f ? side / length : Vector3.UnitX;
     }
 
-    private static void RibbonVertex(Vector3 position, Engine.Mathematics.Color color, float across)
+    private static void RibbonVertex(Vector3 position, in RibbonColor color, float across)
     {
-        // Batch colours are bytes: scale the colour into 0–1 and carry the HDR factor in u.
-        var intensity = MathF.Max(1f, color.MaxColorComponent);
-        Rlgl.Color4f(color.R / intensity, color.G / intensity, color.B / intensity, Math.Clamp(color.A, 0f, 1f));
-        Rlgl.TexCoord2f(intensity, across);
+        Rlgl.Color4f(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(color.Intensity, across);
         Rlgl.Vertex3f(position.X, position.Y, position.Z);
+    }
+
+    /// <summary>
+    /// Batch colours are bytes: the colour scaled into 0–1, with the HDR factor carried in u.
+    /// </summary>
+    private readonly struct RibbonColor
+    {
+        public float R { get; }
+        public float G { get; }
+        public float B { get; }
+        public float A { get; }
+        public float Intensity { get; }
+
+        public RibbonColor(Engine.Mathematics.Color color)
+        {
+            Intensity = MathF.Max(1f, color.MaxColorComponent);
+            R = color.R / Intensity;
+            G = color.G / Intensity;
+            B = color.B / Intensity;
+            A = Math.Clamp(color.A, 0f, 1f);
+        }
     }
 
     private void DrawText(in TextDraw draw)

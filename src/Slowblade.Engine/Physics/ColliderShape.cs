@@ -10,7 +10,14 @@ internal sealed class ColliderShape : TransformedShape
         : base(inner, in translation, in orientation)
     {
         Owner = owner;
+        IsTrigger = owner.builtTrigger;
     }
 
     public Collider Owner { get; }
+
+    /// <summary>
+    /// Fixed for the shape's life (turning a collider into a trigger or back builds a new shape),
+    /// so the tree's pair bookkeeping asks the same question when a pair is added and removed.
+    /// </summary>
+    public bool IsTrigger { get; }
 }

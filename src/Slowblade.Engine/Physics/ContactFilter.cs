@@ -1,3 +1,4 @@
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -19,6 +20,17 @@ internal sealed class ContactFilter : IBroadPhaseFilter, INarrowPhaseFilter
         this.owner = owner;
         this.edgeFilter = edgeFilter;
     }
+
+    /// <summary>
+    /// Which proxies the tree keeps as a possible pair at all. A trigger never meets anything in
+    /// the solver (the trigger pass queries the tree itself), yet a knife in flight has its box
+    /// stretched by its speed and would keep a pair with every limb of the crowd ahead: thousands
+    /// of pairs tested every step, and the tree's pair table doubling in the volley's first frame.
+    /// </summary>
+    public static bool MayPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        => World.DefaultDynamicTreeFilter(proxyA, proxyB)
+            && proxyA is not ColliderShape { IsTrigger: true }
+            && proxyB is not ColliderShape { IsTrigger: true };
 
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {

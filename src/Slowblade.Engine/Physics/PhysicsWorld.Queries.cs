@@ -20,7 +20,7 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPost rayPost;
     private readonly DynamicTree.SweepCastFilterPre sweepPre;
     private readonly DynamicTree.SweepCastFilterPost sweepPost;
-    private readonly List<RaycastHit> queryHits = new();
+    private readonly List<RaycastHit> queryHits = new(64);
     private readonly RaycastHit[] singleHit = new RaycastHit[1];
     private readonly Collider[] explosionBuffer = new Collider[256];
     private readonly List<IDynamicTreeProxy> overlapCandidates = new();

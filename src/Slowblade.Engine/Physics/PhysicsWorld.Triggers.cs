@@ -9,20 +9,23 @@ namespace Slowblade.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    // A volley's knives reach a whole crowd in one step, each touching several limbs: room for
-    // that up front, or the pass would grow its tables in the busiest frame of a level.
-    private const int PairCapacity = 512;
+    // Sized for a volley: a world's first knives in flight, and the step where they reach a whole
+    // crowd and touch several limbs each, should not grow these mid-play.
+    private const int TriggerPairCapacity = 512;
 
-    private readonly List<TriggerPair> previousPairs = new(PairCapacity);
-    private readonly List<TriggerPair> currentPairs = new(PairCapacity);
-    private readonly HashSet<long> previousKeys = new(PairCapacity);
-    private readonly HashSet<long> currentKeys = new(PairCapacity);
+    private readonly List<TriggerPair> previousPairs = new(TriggerPairCapacity);
+    private readonly List<TriggerPair> currentPairs = new(TriggerPairCapacity);
+    private readonly HashSet<long> previousKeys = new(TriggerPairCapacity);
+    private readonly HashSet<long> currentKeys = new(TriggerPairCapacity);
     private readonly List<Collider> movingSolids = new();
     private RigidBodyShape? sweepInner;
     private JQuaternion sweepRotation;
     private JVector sweepPosition;
     private JVector sweepDirection;
     private float sweepLength;
+    private Vector3 sweepFrom;
+    private Vector3 sweepTravel;
+    private float sweepReach;
 
     /// <summary>
     /// Finds every trigger pair touching during the step just solved. Moving triggers sweep from
@@ -177,6 +180,9 @@ public sealed partial class PhysicsWorld
         sweepPosition = position;
         sweepDirection = direction;
         sweepLength = displacement.Length();
+        sweepFrom = trigger.previousPosition;
+        sweepTravel = displacement;
+        sweepReach = BoundingRadius(inner);
         var sink = new CandidateSink(this);
         try
         {
@@ -248,6 +254,11 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        if (!MayMeetSweep(candidate))
+        {
+            return;
+        }
+
         var lambda = 0f;
         var hit = sweepInner switch
         {
@@ -262,6 +273,38 @@ public sealed partial class PhysicsWorld
             queryHits.Add(new RaycastHit(candidate.Owner, default, default, MathF.Max(lambda, 0f) * sweepLength));
         }
     }
+
+    /// <summary>
+    /// False only when the candidate's bounding sphere stays clear of the sweeping shape's all
+    /// along the sweep, so the exact sweep would miss: a box test lets through every limb near
+    /// a knife's path (more on a slanted one), and this rejects most of them for a few
+    /// multiplications. Shapes without a known bound always go on to the exact sweep.
+    /// </summary>
+    private bool MayMeetSweep(ColliderShape candidate)
+    {
+        var reach = BoundingRadius(candidate.OriginalShape);
+        if (!float.IsFinite(reach) || !float.IsFinite(sweepReach))
+        {
+            return true;
+        }
+
+        var centre = candidate.Owner.currentPosition;
+        var along = sweepTravel.LengthSquared() > 0f ? Math.Clamp(Vector3.Dot(centre - sweepFrom, sweepTravel) / sweepTravel.LengthSquared(), 0f, 1f) : 0f;
+        var gap = sweepReach + reach + SweepSlack;
+        return Vector3.DistanceSquared(centre, sweepFrom + (sweepTravel * along)) <= gap * gap;
+    }
+
+    // Covers the exact sweep's own tolerance, so the bound never rejects what it would report.
+    private const float SweepSlack = 0.01f;
+
+    /// <summary>The radius of a sphere about the shape's centre that holds it; infinite when not known.</summary>
+    private static float BoundingRadius(Shape shape) => shape switch
+    {
+        BoxShape box => (box.Size * 0.5f).Length(),
+        SphereShape sphere => sphere.Radius,
+        CapsuleShape capsule => capsule.Radius + (capsule.Length * 0.5f),
+        _ => float.PositiveInfinity,
+    };
 
     /// <summary>
     /// A sweep that only touches at its start means the pair was already touching; it goes on

@@ -38,8 +38,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Dictionary<long, int> jointedBodies = new();
     private readonly List<RigidBodyShape> shapeScratch = new();
     private readonly List<Collider> colliderScratch = new();
-    private readonly List<PhysicsEvent> events = new(PairCapacity);
-    private readonly List<Collider> resolveQueue = new(PairCapacity);
+    private readonly List<PhysicsEvent> events = new(TriggerPairCapacity);
+    private readonly List<Collider> resolveQueue = new(256);
     private readonly Action<Arbiter> beginCollide;
     private TimeSpan defaultDeactivationTime;
     private bool jointsPending;
@@ -54,6 +54,7 @@ public sealed partial class PhysicsWorld : IDisposable
         var filter = new ContactFilter(this, world.NarrowPhaseFilter);
         world.BroadPhaseFilter = filter;
         world.NarrowPhaseFilter = filter;
+        world.DynamicTree.Filter = ContactFilter.MayPair;
         world.Gravity = new JVector(0f, -9.81f, 0f);
         Array.Fill(layerMasks, AllLayers);
         beginCollide = OnBeginCollide;

@@ -142,4 +142,45 @@ public sealed class RendererPixelTests
         Assert.True(tinted > 1000, "the weight-0 frame has colour");
         Assert.InRange(meanGrey / meanColour, 0.97, 1.03);
     }
+
+    [Fact]
+    public void BentHdrRibbon_CoversItsPathAtItsWidth_InItsOwnHue()
+    {
+        const float halfWidth = 0.15f;
+        Vector3[] path = [new(-2f, 0f, 6f), new(-0.7f, 0.3f, 6f), new(0.7f, 0f, 6f), new(2f, 0.3f, 6f)];
+        Camera camera = null!;
+        var picture = FrameCapture.Render(engine =>
+        {
+            camera = AddCamera(engine, Vector3.Zero, Vector3.UnitZ);
+            camera.postProcess.bloom = false;
+            var line = engine.Scene.CreateObject("ribbon").AddComponent<LineRenderer>();
+            line.SetPositions(path);
+            line.startWidth = line.endWidth = 2f * halfWidth;
+            line.startColor = line.endColor = new Color(0.3f, 1.2f, 4f, 1f);
+        }, "ribbon");
+
+        (int R, int G, int B) At(Vector3 world)
+        {
+            var screen = camera.WorldToScreenPoint(world);
+            return picture.At((int)screen.X, picture.Height - 1 - (int)screen.Y);
+        }
+
+        for (var i = 0; i < path.Length - 1; i++)
+        {
+            var middle = (path[i] + path[i + 1]) * 0.5f;
+            var along = Vector3.Normalize(path[i + 1] - path[i]);
+            var across = new Vector3(-along.Y, along.X, 0f);
+            foreach (var side in (ReadOnlySpan<float>)[-1f, 0f, 1f])
+            {
+                var c = At(middle + (across * side * 0.5f * halfWidth));
+                Assert.True(c.B > 120 && c.B > c.R + 40, $"segment {i}, side {side}: {c} should be the ribbon's blue");
+            }
+
+            foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
+            {
+                var c = At(middle + (across * side * 2.5f * halfWidth));
+                Assert.True(FrameCapture.Picture.Luminance(c) < 30, $"segment {i}, side {side}: {c} should be background beyond the ribbon's edge");
+            }
+        }
+    }
 }

@@ -255,4 +255,144 @@ public sealed class TriggerTests
         Assert.Equal(KnifeSpeed, knife.Body.Velocity.Z, 3);
         Assert.Equal(Vector3.Zero, wall.AttachedRigidbody!.Velocity);
     }
+
+    [Fact]
+    public void FastKnife_ThroughAFileOfLimbs_MeetsEveryLimbAndLeavesTheSolverNoPairs()
+    {
+        using var f = new PhysicsFixture();
+        for (var i = 0; i < 12; i++)
+        {
+            Target(f, "Limb" + i, i % 2 == 0 ? TargetMotion.KinematicBone : TargetMotion.Static, 1f + (i * 1.5f));
+        }
+
+        var knife = Knife(f, KnifeMotion.DynamicWithoutGravity, new Vector3(0f, 0f, -0.9f));
+        var log = knife.Collider.GameObject.AddComponent<EventRecorder>();
+        f.World.Step(Step);
+
+        // Its speed stretches the knife's box in the tree over several limbs ahead of it.
+        Fly(f, knife, 12);
+
+        Assert.Equal(12, log.events.Count(e => e.StartsWith("Enter:Limb", StringComparison.Ordinal)));
+        Assert.Equal(0, f.World.JitterWorld.DynamicTree.HashSetInfo.Count);
+    }
+
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, true)]
+    [InlineData(false, true, false)]
+    public void Floor_TurnedTriggerOrSolidAfterBuilding_BallRestsOnlyOnASolidOne(bool startsTrigger, bool endsTrigger, bool ballRests)
+    {
+        using var f = new PhysicsFixture();
+        var floor = f.Floor();
+        floor.isTrigger = startsTrigger;
+        var ball = f.Create("Ball", new Vector3(0f, 1.5f, 0f)).AddComponent<SphereCollider>();
+        var body = PhysicsFixture.Body(ball.GameObject);
+        f.Steps(2);
+        floor.isTrigger = endsTrigger;
+
+        f.Steps(100);
+
+        Assert.Equal(ballRests, ball.Transform.Position.Y > 0.3f);
+        Assert.Equal(ballRests, body.Velocity.Length() < 0.1f);
+    }
+
+    [Fact]
+    public void FirstVolleyOfAWorld_TwentyKnivesStrikingWalkingLimbs_AllocatesNothing()
+    {
+        long FirstVolley()
+        {
+            using var f = new PhysicsFixture();
+            var limbs = new BoxCollider[20];
+            var knives = new (BoxCollider Collider, Rigidbody Body)[limbs.Length];
+            for (var i = 0; i < limbs.Length; i++)
+            {
+                var x = (i % 5) * 2f;
+                var y = (i / 5) * 2f;
+                limbs[i] = Target(f, "Limb" + i, TargetMotion.KinematicBone, 0f);
+                limbs[i].Transform.Parent!.Position = new Vector3(x, y, 0f);
+                knives[i] = Knife(f, KnifeMotion.DynamicWithoutGravity, new Vector3(x, y, -0.9f));
+            }
+
+            // The crowd walks towards the knives, as it does while a volley is aimed.
+            void Walk()
+            {
+                foreach (var limb in limbs)
+                {
+                    limb.Transform.Parent!.Position += new Vector3(0f, 0f, -0.002f);
+                }
+
+                f.World.Step(Step);
+            }
+
+            for (var i = 0; i < 3; i++)
+            {
+                Walk();
+            }
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var knife in knives)
+            {
+                knife.Body.Velocity = new Vector3(0f, 0f, KnifeSpeed);
+            }
+
+            Walk();
+            Walk();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        // The first world pays for compiling the path; a later world's first volley must not
+        // pay for growing its pair and event lists.
+        FirstVolley();
+        Assert.Equal(0, FirstVolley());
+    }
+
+    public enum LimbShape
+    {
+        Box,
+        Sphere,
+        CapsuleTip,
+    }
+
+    [Theory]
+    [InlineData(LimbShape.Box, true)]
+    [InlineData(LimbShape.Box, false)]
+    [InlineData(LimbShape.Sphere, true)]
+    [InlineData(LimbShape.Sphere, false)]
+    [InlineData(LimbShape.CapsuleTip, true)]
+    [InlineData(LimbShape.CapsuleTip, false)]
+    public void FastKnife_PassingAtTheFarEdgeOfALimb_MeetsItOnlyWhenItGrazes(LimbShape shape, bool grazes)
+    {
+        using var f = new PhysicsFixture();
+        var limb = f.Create("Limb", Vector3.Zero);
+        float edge;
+        switch (shape)
+        {
+            case LimbShape.Box:
+                limb.AddComponent<BoxCollider>().size = new Vector3(0.6f, 0.6f, 0.2f);
+                edge = 0.3f;
+                break;
+            case LimbShape.Sphere:
+                limb.AddComponent<SphereCollider>().radius = 0.3f;
+                edge = 0.3f;
+                break;
+            default:
+                // Lying along x, so the knife passes by the end of its rounded cap.
+                var capsule = limb.AddComponent<CapsuleCollider>();
+                capsule.radius = 0.1f;
+                capsule.height = 1f;
+                capsule.direction = 0;
+                edge = 0.5f;
+                break;
+        }
+
+        // The knife is 0.05 wide: its side reaches 0.025 beyond its path.
+        var x = edge + 0.025f + (grazes ? -0.004f : 0.004f);
+        var knife = Knife(f, KnifeMotion.DynamicWithoutGravity, new Vector3(x, 0f, -0.9f));
+        var log = knife.Collider.GameObject.AddComponent<EventRecorder>();
+        f.World.Step(Step);
+
+        Fly(f, knife, 1);
+
+        Assert.Equal(grazes ? ["Enter:Limb"] : [], log.events);
+    }
 }
