@@ -56,6 +56,8 @@ internal static class EnemyCrowdProbe
         var deathStats = default(Slowblade.Desktop.Rendering.RenderStats);
         var deathPhases = "";
         var profile = "";
+        var profileAll = Environment.GetEnvironmentVariable("SLOWBLADE_BENCH_PROFILE_ALL") == "1";
+        var profiledDeaths = new List<string>();
         try
         {
             using var floor = new BareFloor();
@@ -63,7 +65,9 @@ internal static class EnemyCrowdProbe
             {
                 Slowblade.Game.Flow.Main? main = null;
                 // The warm-up round is the profiled one: its frames wait for the GPU at every phase.
-                using var session = new WindowFrameBenchmarks.Session(engine => main = EnemyCrowdScene.Load(engine), profile: round < 0);
+                // SLOWBLADE_BENCH_PROFILE_ALL=1 profiles every round, for the death frame's phases
+                // as a median rather than one warm-up sample.
+                using var session = new WindowFrameBenchmarks.Session(engine => main = EnemyCrowdScene.Load(engine), profile: round < 0 || profileAll);
                 using var bind = EngineRuntime.Bind(session.Engine);
                 session.Frame();
                 var level = EnemyCrowdScene.Fill(session.Engine, main!);
@@ -82,9 +86,16 @@ internal static class EnemyCrowdProbe
                     () =>
                     {
                         deathStats = session.Host.Renderer.Stats;
-                        if (session.Host.Profile is { } p && deathPhases.Length == 0)
+                        if (session.Host.Profile is { } p)
                         {
-                            deathPhases = p.Last();
+                            if (deathPhases.Length == 0)
+                            {
+                                deathPhases = p.Last();
+                            }
+                            else
+                            {
+                                profiledDeaths.Add(p.Last());
+                            }
                         }
                     },
                     () => session.Host.PresentPending());
@@ -103,7 +114,43 @@ internal static class EnemyCrowdProbe
         window.PrintAgainstFloor();
         Console.Out.Write("window   warm-up round's walking frames, each phase waited for: " + profile);
         Console.Out.WriteLine("window   warm-up round's first death frame, each phase waited for: " + deathPhases);
+        if (profiledDeaths.Count > 0)
+        {
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window   measured rounds' death frames, median of {profiledDeaths.Count}, each phase waited for: ") + MedianPhases(profiledDeaths));
+        }
+
         return 0;
+    }
+
+    // Each line is FrameProfile.Last()'s "name value, name value, ..."; the median of each value.
+    private static string MedianPhases(List<string> lines)
+    {
+        var names = new List<string>();
+        var values = new List<List<double>>();
+        foreach (var line in lines)
+        {
+            var k = 0;
+            foreach (var part in line.Split(", "))
+            {
+                var at = part.LastIndexOf(' ');
+                if (k == names.Count)
+                {
+                    names.Add(part[..at]);
+                    values.Add(new List<double>());
+                }
+
+                values[k++].Add(double.Parse(part[(at + 1)..], CultureInfo.InvariantCulture));
+            }
+        }
+
+        var text = new System.Text.StringBuilder();
+        for (var k = 0; k < names.Count; k++)
+        {
+            values[k].Sort();
+            text.Append(k == 0 ? "" : ", ").Append(names[k]).Append(' ').Append(values[k][values[k].Count / 2].ToString("F2", CultureInfo.InvariantCulture));
+        }
+
+        return text.ToString();
     }
 
     // SLOWBLADE_BENCH_DETAIL, SLOWBLADE_BENCH_GLOW and SLOWBLADE_BENCH_SCALE set the quality
@@ -260,6 +307,11 @@ internal static class EnemyCrowdProbe
             var volleyMedian = volleyTimes[volleyTimes.Length / 2];
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label} walking frame: median {walkMedian:F2} ms, p90 {walkTimes[walkTimes.Length * 9 / 10]:F2} ms, {walkBytes} B over {walkTimes.Length} frames"));
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label} volley frame:  median {volleyMedian:F2} ms, p90 {volleyTimes[volleyTimes.Length * 9 / 10]:F2} ms, max {volleyTimes[^1]:F2} ms; whole volley median {volleyTotals[volleyTotals.Length / 2]:F2} ms"));
+            var deathTimes = deathFrameTimes.ToArray();
+            Array.Sort(deathTimes);
+            var deathMedian = deathTimes.Length > 0 ? deathTimes[deathTimes.Length / 2] : 0;
+            var deathFloor = deathTimes.Length > 0 ? deathTimes[0] : 0;
+            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label} death frame:   median {deathMedian:F2} ms, fastest {deathFloor:F2} ms over {deathTimes.Length} frames"));
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label} volley bytes: {quietVolleyBytes} B over {quietVolleyFrames} frames without a death, {deathFrameBytes} B over {deathFrames} frames with {deaths} deaths ({(deathFrames > 0 ? deathFrameBytes / deathFrames : 0)} B per death frame), {survivors} enemies left standing"));
             var line = new System.Text.StringBuilder(label).Append(" volley frame i: bytes per round (deaths)");
             for (var i = 0; i < bytesByVolleyFrame.Length; i++)

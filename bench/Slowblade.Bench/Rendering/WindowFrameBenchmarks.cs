@@ -133,7 +133,10 @@ public class WindowFrameBenchmarks
             var options = new HostOptions { Frames = int.MaxValue, DataDirectory = Path.Combine(Path.GetTempPath(), "slowblade-bench"), Profile = profile, PresentAtOnce = Environment.GetEnvironmentVariable("SLOWBLADE_BENCH_PRESENT_AT_ONCE") == "1" };
             if (Environment.GetEnvironmentVariable("SLOWBLADE_BENCH_PICTURE") is { Length: > 0 } picture)
             {
-                options.ScreenshotsAt.Add((200, picture + "-" + sessions++.ToString(CultureInfo.InvariantCulture) + ".png"));
+                // SLOWBLADE_BENCH_PICTURE_FRAME moves the picture to another frame (the crowd's death
+                // frame is its session's 214th).
+                var at = int.TryParse(Environment.GetEnvironmentVariable("SLOWBLADE_BENCH_PICTURE_FRAME"), CultureInfo.InvariantCulture, out var chosen) ? chosen : 200;
+                options.ScreenshotsAt.Add((at, picture + "-" + sessions++.ToString(CultureInfo.InvariantCulture) + ".png"));
             }
 
             engine = DesktopHost.CreateEngine(clock, options);

@@ -53,6 +53,12 @@ internal sealed unsafe partial class SceneRenderer
             opaqueVariants = new int[opaqueKeys.Length];
         }
 
+        // One run can hold every draw of a kind (a crowd's blood is one mesh and one material).
+        if (instances.Length < opaqueKeys.Length)
+        {
+            instances = new InstanceRecord[opaqueKeys.Length];
+        }
+
         GrowTransparent(meshes.Array.Length + list.ParticleBatches.Array.Length + list.Strips.Array.Length + list.Texts.Array.Length + list.Sprites.Array.Length);
         for (var i = 0; i < meshes.Count; i++)
         {

@@ -6,9 +6,14 @@ namespace Slowblade.Engine.Core;
 /// </summary>
 internal sealed class BehaviourList<T> where T : class
 {
-    private readonly List<T?> items = new();
+    private readonly List<T?> items;
     private int iterating;
     private bool hasHoles;
+
+    public BehaviourList(int capacity = 0)
+    {
+        items = new List<T?>(capacity);
+    }
 
     public T? this[int index] => items[index];
 

@@ -13,8 +13,10 @@ public sealed partial class Scene : IDisposable
     private readonly List<GameObject> pendingObjectDestroys = new();
     private readonly List<Component> pendingComponentDestroys = new();
     private readonly List<(EngineObject Target, double DueTime)> delayedDestroys = new();
-    private readonly List<Component> startQueue = new();
-    private readonly BehaviourList<IUpdatable> updatables = new();
+    // Room for a crowd, its knives and a full blood pool coming alive at once: a list growing in
+    // the frame a volley kills everyone would allocate there.
+    private readonly List<Component> startQueue = new(1024);
+    private readonly BehaviourList<IUpdatable> updatables = new(2048);
     private readonly BehaviourList<ILateUpdatable> lateUpdatables = new();
     private readonly BehaviourList<IFixedUpdatable> fixedUpdatables = new();
     private int objectCount;

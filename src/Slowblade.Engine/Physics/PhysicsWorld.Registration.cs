@@ -154,8 +154,11 @@ public sealed partial class PhysicsWorld
 
     internal void MarkForResolve(Collider collider)
     {
-        collider.needsResolve = true;
-        resolvePending = true;
+        if (!collider.needsResolve)
+        {
+            collider.needsResolve = true;
+            resolveQueue.Add(collider);
+        }
     }
 
     internal void MarkSubtreeForResolve(Rigidbody body)
@@ -183,18 +186,32 @@ public sealed partial class PhysicsWorld
     /// <summary>Brings attachments, shapes and joints up to date; cheap when nothing changed.</summary>
     private void Synchronize(bool checkShapes)
     {
-        if (resolvePending)
+        // Only the colliders marked since the last pass are visited: every query syncs first, and a
+        // volley that sticks thirty knives would otherwise walk every collider thirty times. They
+        // are resolved in the world's own order, as a walk of the whole list would meet them.
+        if (resolveQueue.Count > 0)
         {
-            resolvePending = false;
-            for (var i = 0; i < colliders.Count; i++)
+            if (resolveQueue.Count > 1)
             {
-                var c = colliders[i];
+                resolveQueue.Sort(static (a, b) => a.worldIndex.CompareTo(b.worldIndex));
+            }
+
+            var marked = resolveQueue.Count;
+            for (var i = 0; i < marked; i++)
+            {
+                var c = resolveQueue[i];
                 if (c.needsResolve)
                 {
                     c.needsResolve = false;
-                    Resolve(c);
+                    if (c.world == this)
+                    {
+                        Resolve(c);
+                    }
                 }
             }
+
+            // Anything marked while these were resolved waits for the next pass.
+            resolveQueue.RemoveRange(0, marked);
         }
 
         if (checkShapes)

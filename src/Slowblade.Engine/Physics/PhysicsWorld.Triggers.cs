@@ -9,8 +9,9 @@ namespace Slowblade.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    // Sized for a volley: a world's first knives in flight should not grow these mid-play.
-    private const int TriggerPairCapacity = 128;
+    // Sized for a volley: a world's first knives in flight, and the step where they reach a whole
+    // crowd and touch several limbs each, should not grow these mid-play.
+    private const int TriggerPairCapacity = 512;
 
     private readonly List<TriggerPair> previousPairs = new(TriggerPairCapacity);
     private readonly List<TriggerPair> currentPairs = new(TriggerPairCapacity);

@@ -39,9 +39,9 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<RigidBodyShape> shapeScratch = new();
     private readonly List<Collider> colliderScratch = new();
     private readonly List<PhysicsEvent> events = new(TriggerPairCapacity);
+    private readonly List<Collider> resolveQueue = new(256);
     private readonly Action<Arbiter> beginCollide;
     private TimeSpan defaultDeactivationTime;
-    private bool resolvePending;
     private bool jointsPending;
     private bool stepping;
     private bool dispatching;

@@ -10,7 +10,10 @@ namespace Slowblade.Engine.Rendering;
 /// </summary>
 public sealed class RenderList
 {
-    public RenderBuffer<MeshDraw> Meshes { get; } = new(256);
+    // A crowd of 30 with its knives draws some 700 meshes; killed at once, their blood adds as many
+    // again. Room for that up front keeps the busiest frame from growing the list (and the host's
+    // sort tables, which follow its size).
+    public RenderBuffer<MeshDraw> Meshes { get; } = new(2048);
     public RenderBuffer<ParticleDraw> ParticleBatches { get; } = new(32);
     public RenderBuffer<ParticleInstance> Particles { get; } = new(1024);
     public RenderBuffer<StripDraw> Strips { get; } = new(64);

@@ -94,6 +94,12 @@ public abstract class Renderer : Component
         block.Values.CopyFrom(source.Values);
     }
 
+    /// <summary>
+    /// Makes the storage for per-renderer overrides now (empty, so nothing draws differently), for
+    /// a renderer whose overrides will first be set in a busy frame.
+    /// </summary>
+    public void ReservePropertyBlock() => block ??= new MaterialPropertyBlock();
+
     /// <summary>World-space bounds of what this renderer draws.</summary>
     public abstract Bounds Bounds { get; }
 

@@ -15,7 +15,8 @@ public sealed partial class RenderingSystem : IFrameSystem
 {
     private readonly GameEngine engine;
     private readonly List<Camera> cameras = new();
-    private readonly List<MeshRenderer> meshRenderers = new();
+    // Sized like the render list's mesh draws, for the same busiest frame.
+    private readonly List<MeshRenderer> meshRenderers = new(2048);
     private readonly List<ParticleSystem> particleSystems = new();
     private readonly List<TrailRenderer> trails = new();
     private readonly List<LineRenderer> lines = new();

@@ -10,12 +10,13 @@ namespace Slowblade.Game.Effects;
 /// One piece of the shared pooled spray for blood, splinters, sparks and explosions: a small cube
 /// that integrates its own flight under gravity on scaled time (it freezes in a hit stop) and has
 /// no collider, so sprays never touch the physics world. The pool (per engine) starts with 64 and
-/// keeps at most 256; a warm burst allocates nothing.
+/// keeps at most 512; a warm burst allocates nothing. A level start fills it (<see cref="Prewarm"/>),
+/// so the frame where a whole crowd bleeds at once takes its particles instead of making them.
 /// </summary>
 public sealed class BloodParticle : Component, IUpdatable
 {
     public const int InitialPoolSize = 64;
-    public const int MaximumPooled = 256;
+    public const int MaximumPooled = 512;
 
     /// <summary>The engine stream of spray directions and spins.</summary>
     public const string RandomConcern = "blood";
@@ -65,6 +66,18 @@ public sealed class BloodParticle : Component, IUpdatable
             direction.Y = (MathF.Abs(direction.Y) * 0.5f) + 0.4f;
             var particle = state.Pool.Get();
             particle.Launch(point, Vector3.Normalize(direction) * speed, material, lifetime, size, state.Random);
+        }
+    }
+
+    /// <summary>
+    /// Fills the running engine's pool to <paramref name="count"/> waiting particles (at most
+    /// <see cref="MaximumPooled"/>); particles already made count, so a later level makes none.
+    /// </summary>
+    public static void Prewarm(int count = MaximumPooled)
+    {
+        if (EngineRuntime.CurrentOrNull is { } engine)
+        {
+            StateOf(engine).Pool.Prewarm(count);
         }
     }
 

@@ -421,15 +421,19 @@ public partial class Enemy
         found.Clear();
         GameObject.GetComponentsInChildren(found, includeInactive: true);
         var count = 0;
+
+        // A knife, shield, flash or ball holding this whole body keeps every renderer out; that is
+        // asked once here, and each renderer then walks up only as far as its own enemy.
+        if (HeldByNonBodyPart(Transform))
+        {
+            found.Clear();
+            return [];
+        }
+
         for (var i = 0; i < found.Count; i++)
         {
             var renderer = found[i];
-            if (renderer is TrailRenderer
-                || renderer.GetComponentInParent<Knife>(includeInactive: true) is not null
-                || renderer.GetComponentInParent<ShieldDeflector>(includeInactive: true) is not null
-                || renderer.GetComponentInParent<HeadshotFlash>(includeInactive: true) is not null
-                || renderer.GetComponentInParent<RollingBall>(includeInactive: true) is not null
-                || renderer.GetComponentInParent<Enemy>(includeInactive: true) != this)
+            if (renderer is TrailRenderer || !IsOwnBodyPart(renderer))
             {
                 continue;
             }
@@ -442,6 +446,51 @@ public partial class Enemy
         found.Clear();
         return result;
     }
+
+    // The nearest enemy at or above the renderer is this one, and no knife, shield, flash or ball
+    // sits between (destroyed objects are passed over, as the component searches do).
+    private bool IsOwnBodyPart(Renderer renderer)
+    {
+        for (var t = renderer.Transform; t is not null; t = t.Parent)
+        {
+            var go = t.GameObject;
+            if (go.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (IsNonBodyPart(go))
+            {
+                return false;
+            }
+
+            if (go.GetComponent<Enemy>() is { } owner)
+            {
+                return owner == this;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool HeldByNonBodyPart(Transform? from)
+    {
+        for (var t = from; t is not null; t = t.Parent)
+        {
+            if (!t.GameObject.IsDestroyed && IsNonBodyPart(t.GameObject))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool IsNonBodyPart(GameObject go)
+        => go.GetComponent<Knife>() is not null
+            || go.GetComponent<ShieldDeflector>() is not null
+            || go.GetComponent<HeadshotFlash>() is not null
+            || go.GetComponent<RollingBall>() is not null;
 
     public void StartDeathColorFade(GameObject host, Renderer[] renderers)
     {
@@ -659,7 +708,10 @@ public partial class Enemy
     private bool RunDeathShockStep(bool killedByLightning)
     {
         var alreadyShocked = shockActive || shockPending;
-        if (TakesDeathShockHandOver && deathMaterial is not null && ShockMaterial is { } material && (alreadyShocked || killedByLightning))
+
+        // The shock look is asked for only when there is a shock to hand over: a plain kill never
+        // needs it, and its first lookup goes to the content folder.
+        if ((alreadyShocked || killedByLightning) && TakesDeathShockHandOver && deathMaterial is not null && ShockMaterial is { } material)
         {
             var renderers = shockActive && shockRends is not null ? shockRends.ToArray() : CollectBodyRenderers();
             for (var i = 0; i < renderers.Length; i++)

@@ -515,9 +515,26 @@ public partial class Enemy : Component, IDamageable, ILoopSoundOwner
         }
 
         ApplyTintOverride();
+        ReserveDeathFadeBlocks();
         var level = GetComponentInParent<Level>(includeInactive: true);
         cachedViewCamera = level?.LevelCamera as Camera ?? Camera.Main;
         punchClock = PunchClock.Of(Engine);
+    }
+
+    // The death fade writes every body renderer's colours in the frame of the kill; a volley kills
+    // a whole crowd in one frame, so their override storage is made while the level loads.
+    private void ReserveDeathFadeBlocks()
+    {
+        if (!deathColorFade)
+        {
+            return;
+        }
+
+        var renderers = CollectBodyRenderers();
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            renderers[i].ReservePropertyBlock();
+        }
     }
 
     // Bodies of another enemy nested below this one (a carried barrel) stay out of this ragdoll.

@@ -211,6 +211,7 @@ public sealed partial class Main
         }
 
         level.ManualStart(this);
+        BloodParticle.Prewarm();
         DifficultyAdjuster.Instance?.OnLevelStart(levelIndex);
         if (systemService.IsAlive() && systemService.IsStarted)
         {

@@ -54,6 +54,36 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void CollidersReparentedBetweenQueries_EachQuerySeesEveryMoveSoFar_InAnyOrderOfMoving()
+    {
+        using var f = new PhysicsFixture();
+        var root = f.Create("Enemy", Vector3.Zero);
+        var body = PhysicsFixture.Body(root, kinematic: true);
+        var boxes = new BoxCollider[4];
+        for (var i = 0; i < boxes.Length; i++)
+        {
+            boxes[i] = f.Box("Box" + i, new Vector3((i * 2f) - 3f, 1f, 5f), new Vector3(0.5f, 0.5f, 0.5f));
+        }
+
+        f.Steps(1);
+
+        // Moved against the world's order, with a query between some of the moves, as knives stick.
+        boxes[3].Transform.SetParent(root.Transform, worldPositionStays: true);
+        boxes[1].Transform.SetParent(root.Transform, worldPositionStays: true);
+        Assert.True(f.World.Raycast(new Vector3(3f, 1f, 0f), Vector3.UnitZ, out var first));
+        boxes[2].Transform.SetParent(root.Transform, worldPositionStays: true);
+        boxes[0].Transform.SetParent(root.Transform, worldPositionStays: true);
+        Assert.True(f.World.Raycast(new Vector3(-3f, 1f, 0f), Vector3.UnitZ, out var last));
+
+        Assert.Equal((boxes[3], boxes[0]), (first.Collider, last.Collider));
+        Assert.All(boxes, b => Assert.Same(body, b.AttachedRigidbody));
+        boxes[2].Transform.SetParent(null, worldPositionStays: true);
+        f.Steps(1);
+        Assert.Null(boxes[2].AttachedRigidbody);
+        Assert.Same(body, boxes[1].AttachedRigidbody);
+    }
+
+    [Fact]
     public void KinematicBody_FollowsAnimatedTransform_AndKeepsItsVelocityWhenMadeDynamic()
     {
         using var f = new PhysicsFixture();

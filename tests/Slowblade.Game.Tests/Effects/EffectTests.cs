@@ -68,6 +68,59 @@ public sealed class EffectTests : IDisposable
     }
 
     [Fact]
+    public void Prewarm_ACrowdsBurstInOneFrame_TakesFromThePool_FliesAndReturnsAsAColdOne()
+    {
+        BloodParticle.Prewarm();
+        var made = BloodParticle.CreatedCount;
+        Assert.Equal((BloodParticle.MaximumPooled, 0), (BloodParticle.PooledCount, BloodParticle.ActiveCount));
+
+        // Thirty kills of ten drops each, as one volley gives.
+        for (var i = 0; i < 30; i++)
+        {
+            BloodParticle.Burst(new Vector3(i * 0.5f, 1f, 0f), 10, 5f, null, 0.5f, 0.1f);
+        }
+
+        Assert.Equal((made, 300), (BloodParticle.CreatedCount, BloodParticle.ActiveCount));
+        run.Runner.RunFrames(31);
+        Assert.Equal((0, BloodParticle.MaximumPooled), (BloodParticle.ActiveCount, BloodParticle.PooledCount));
+
+        BloodParticle.Prewarm();
+        Assert.Equal(made, BloodParticle.CreatedCount);
+    }
+
+    [Fact]
+    public void DeathColorFade_OnRenderersWithReservedBlocks_DrawsUnchangedUntilItStarts_ThenFillsThemInPlace()
+    {
+        var warm = ReservedBody("Warm", out var warmRenderers);
+        DeathColorFade.Begin(warm, warmRenderers, Color.White, Color.White, Color.Black, Color.Black, 0.5f, 0.6f);
+        var body = ReservedBody("Body", out var renderers);
+        Assert.All(renderers, r => Assert.False(r.HasPropertyBlock));
+        var reserved = renderers[0].PropertyBlock;
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        DeathColorFade.Begin(body, renderers, Color.White, Color.White, Color.Black, Color.Black, 0.5f, 0.6f);
+        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // The fade's own component is all it makes: nothing per renderer in the frame of the kill.
+        Assert.InRange(bytes, 0, 1024);
+        Assert.Same(reserved, renderers[0].PropertyBlock);
+        Assert.All(renderers, r => Assert.Equal(new Color(0.6f, 0.6f, 0.6f, 1f), r.PropertyBlock!.GetColor(ShaderProperty.PropertyToId("_Color"))));
+    }
+
+    private GameObject ReservedBody(string name, out Renderer[] renderers)
+    {
+        var body = run.Engine.Scene.CreateObject(name);
+        renderers = new Renderer[16];
+        for (var i = 0; i < renderers.Length; i++)
+        {
+            renderers[i] = run.Engine.Scene.CreateObject("Part", body.Transform).AddComponent<MeshRenderer>();
+            renderers[i].ReservePropertyBlock();
+        }
+
+        return body;
+    }
+
+    [Fact]
     public void DeathColorFade_FromStartBlendToDeadOverRealSeconds_ThenRemovesItself()
     {
         var go = run.Engine.Scene.CreateObject("Body");

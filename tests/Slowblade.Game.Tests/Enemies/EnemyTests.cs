@@ -2,6 +2,7 @@ using System.Numerics;
 using Slowblade.Engine.Animation;
 using Slowblade.Engine.Core;
 using Slowblade.Engine.Physics;
+using Slowblade.Engine.Rendering;
 using Slowblade.Game.Enemies;
 using Slowblade.Game.Tests.Support;
 using Slowblade.Game.TimeControl;
@@ -211,6 +212,56 @@ public sealed class EnemyTests : IDisposable
     }
 
     // A bare enemy (with an animator so it can punch); with a body it has one bone with a collider and a body.
+    // A body of two renderers, "Torso" on the enemy's child and "Part" below it, with a "Holder"
+    // carrying the component named either between the two or above the whole enemy.
+    [Theory]
+    [InlineData("", false, "Torso,Part")]
+    [InlineData("knife", false, "Torso")]
+    [InlineData("shield", false, "Torso")]
+    [InlineData("flash", false, "Torso")]
+    [InlineData("ball", false, "Torso")]
+    [InlineData("enemy", false, "Torso")]
+    [InlineData("trail", false, "Torso")]
+    [InlineData("knife", true, "")]
+    [InlineData("ball", true, "")]
+    [InlineData("enemy", true, "Torso,Part")]
+    public void CollectBodyRenderers_KeepsOnlyThisEnemysOwnParts(string holder, bool holderAboveEnemy, string expected)
+    {
+        var scene = run.Engine.Scene;
+        var holderObject = scene.CreateObject("Holder");
+        var enemyObject = scene.CreateObject("Enemy", holderAboveEnemy ? holderObject.Transform : null);
+        var torso = scene.CreateObject("Torso", enemyObject.Transform);
+        torso.AddComponent<MeshRenderer>();
+        if (!holderAboveEnemy)
+        {
+            holderObject.Transform.SetParent(torso.Transform, worldPositionStays: false);
+        }
+
+        var part = scene.CreateObject("Part", holderAboveEnemy ? torso.Transform : holderObject.Transform);
+        if (holder == "trail")
+        {
+            part.AddComponent<TrailRenderer>();
+        }
+        else
+        {
+            part.AddComponent<MeshRenderer>();
+        }
+
+        switch (holder)
+        {
+            case "knife": holderObject.AddComponent<Slowblade.Game.Knives.Knife>(); break;
+            case "shield": holderObject.AddComponent<ShieldDeflector>(); break;
+            case "flash": holderObject.AddComponent<Slowblade.Game.Effects.HeadshotFlash>(); break;
+            case "ball": holderObject.AddComponent<Slowblade.Game.Gimmicks.RollingBall>(); break;
+            case "enemy": holderObject.AddComponent<Enemy>(); break;
+        }
+
+        var enemy = enemyObject.AddComponent<Enemy>();
+
+        var names = string.Join(",", enemy.CollectBodyRenderers().Select(r => r.GameObject.Name));
+        Assert.Equal(expected, names);
+    }
+
     private Enemy Make(Vector3 position, int hpForState = 10, bool withBody = false)
     {
         var go = run.Engine.Scene.CreateObject("Enemy");
