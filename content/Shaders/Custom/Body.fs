@@ -2,6 +2,7 @@
 //! vertex Common/Standard
 //! per-instance _BaseColor _Color
 //! fallback Lit
+//! feature DISSOLVE _DissolveEnabled
 // A lit body that can dissolve: value noise in world space, biased along the body's height,
 // discards fragments below _DissolveAmount and makes a glowing edge _EdgeWidth wide.
 in vec3 fragPosition;
@@ -49,6 +50,7 @@ void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * _BaseColor * _Color * fragInstanceColor;
     vec3 color = base.rgb * lambert(normalize(fragNormal), fragPosition) + _EmissionColor.rgb * keyword_EMISSION;
+#ifdef DISSOLVE
     if (_DissolveEnabled > 0.5)
     {
         float height = clamp((fragPosition.y - _BodyOrigin.y) / max(_BodyHeight, 0.001), 0.0, 1.0);
@@ -61,6 +63,7 @@ void main()
         float edge = 1.0 - smoothstep(0.0, max(_EdgeWidth, 0.0001), level - _DissolveAmount);
         color += _EdgeColor.rgb * _EmissionBoost * edge * step(0.001, _DissolveAmount);
     }
+#endif
 
     color = applyBurn(color, fragPosition);
     finalColor = vec4(color, base.a);

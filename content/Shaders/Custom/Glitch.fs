@@ -1,6 +1,8 @@
 #version 330
 //! per-instance _GlitchEnabled _NoiseIntensity _BaseColor _Color
 //! fallback Custom/Body
+//! feature DISSOLVE _DissolveEnabled
+//! feature GLITCH _GlitchEnabled
 // The body (lit, dissolving, burning) with a glitch over it while _GlitchEnabled is set: cyan and
 // magenta bands that crawl up the figure, scan lines and dropped slices, all in real time so the
 // figure keeps flickering in bullet time. _NoiseIntensity sets how strong it is.
@@ -54,6 +56,7 @@ void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * _BaseColor * _Color * fragInstanceColor;
     vec3 color = base.rgb * lambert(normalize(fragNormal), fragPosition) + _EmissionColor.rgb * keyword_EMISSION;
+#ifdef DISSOLVE
     if (_DissolveEnabled > 0.5)
     {
         float height = clamp((fragPosition.y - _BodyOrigin.y) / max(_BodyHeight, 0.001), 0.0, 1.0);
@@ -66,7 +69,9 @@ void main()
         float edge = 1.0 - smoothstep(0.0, max(_EdgeWidth, 0.0001), level - _DissolveAmount);
         color += _EdgeColor.rgb * _EmissionBoost * edge * step(0.001, _DissolveAmount);
     }
+#endif
 
+#ifdef GLITCH
     if (_GlitchEnabled > 0.5)
     {
         float tick = floor(_UnscaledTime * 14.0);
@@ -84,6 +89,7 @@ void main()
 
         color = color * scan + (_GlitchColorA.rgb * bandA + _GlitchColorB.rgb * bandB + _GlitchColorA.rgb * 0.6 * speck) * _NoiseIntensity;
     }
+#endif
 
     color = applyBurn(color, fragPosition);
     finalColor = vec4(color, base.a);

@@ -33,6 +33,9 @@ float sliceHash(float n)
 // Sideways jump, world units, of the slice a world height falls in at this moment.
 vec3 glitchShift(vec3 world, float enabled, float intensity)
 {
+#ifndef GLITCH
+    return vec3(0.0);
+#else
     if (enabled < 0.5)
     {
         return vec3(0.0);
@@ -43,6 +46,7 @@ vec3 glitchShift(vec3 world, float enabled, float intensity)
     float pick = sliceHash(slice * 1.7 + tick * 3.1);
     float amount = step(0.72, pick) * (sliceHash(slice + tick * 7.3) - 0.5) * 0.9 * intensity;
     return vec3(amount, 0.0, amount * 0.35);
+#endif
 }
 
 void main()

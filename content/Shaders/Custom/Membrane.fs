@@ -3,6 +3,8 @@
 //! blend alpha
 //! double-sided
 //! fallback Custom/HDRUnlit
+//! feature SHARD _ShardMode
+//! feature DISSOLVE _DissolveEnabled
 // A spawner gate's membrane: a glowing sheet cut into hashed cells. The cells are the same ones the
 // game cuts into shards (cell size, seed offsets and hash agree in float32): cracks open along
 // their borders as _Instability rises, and in shard mode only the cell _ShardCell is drawn.
@@ -67,10 +69,12 @@ void main()
         }
     }
 
+#ifdef SHARD
     if (_ShardMode > 0.5 && any(greaterThan(abs(nearest - _ShardCell.xy), vec2(0.5))))
     {
         discard;
     }
+#endif
 
     float edge = f2 - f1;
     vec2 centred = fragTexCoord - 0.5;
@@ -82,12 +86,15 @@ void main()
     float crack = 1.0 - smoothstep(crackWidth * 0.5, crackWidth, edge);
     color += vec3(1.6, 2.0, 2.8) * crack * (0.2 + _Instability);
     float alpha = (0.55 + 0.3 * swirl + 0.15 * rim + 0.4 * crack) * _Color.a * fragInstanceColor.a;
+#ifdef SHARD
     if (_ShardMode > 0.5)
     {
         alpha = max(alpha, 0.8) * _ShatterFade;
         color += vec3(1.5, 2.0, 3.0) * (1.0 - smoothstep(0.0, 0.12, edge));
     }
+#endif
 
+#ifdef DISSOLVE
     if (_DissolveEnabled > 0.5)
     {
         vec2 n = floor(fragPosition.xz * _NoiseScale + fragPosition.y * _NoiseScale);
@@ -97,6 +104,7 @@ void main()
             discard;
         }
     }
+#endif
 
     finalColor = vec4(color, clamp(alpha, 0.0, 1.0));
 }

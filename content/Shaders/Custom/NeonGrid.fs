@@ -1,6 +1,7 @@
 #version 330
 //! vertex Common/Standard
 //! fallback Lit
+//! feature RINGS _BulletTimeWaveStrength _BulletTimeWaveStrength2
 // A dark floor with neon grid lines laid in world space (x–z), anti-aliased by screen-space
 // derivatives so they stay thin at any distance. Rings of light travel across it in bullet time
 // and the whole grid flashes when the gauge is ready.
@@ -31,6 +32,9 @@ out vec4 finalColor;
 // 1 on the ring's centre line, falling to 0 at half its width either side; 0 when the ring is off.
 float ringBand(vec4 center, float radius, float width, float strength)
 {
+#ifndef RINGS
+    return 0.0;
+#else
     if (radius <= 0.0 || strength <= 0.0)
     {
         return 0.0;
@@ -38,6 +42,7 @@ float ringBand(vec4 center, float radius, float width, float strength)
 
     float d = abs(length(fragPosition.xz - center.xz) - radius);
     return strength * (1.0 - smoothstep(0.0, max(width * 0.5, 0.001), d));
+#endif
 }
 
 void main()

@@ -2,6 +2,8 @@
 //! vertex Common/Standard
 //! per-instance _BaseColor _Color _RimIntensity _DissolveEnabled _DissolveAmount _Cool
 //! fallback Lit
+//! feature DISSOLVE _DissolveEnabled
+//! feature GLITCH _GlitchEnabled
 // Lambert base with a fresnel rim: rimColour × intensity × (1 − N·V)^power.
 // Dissolve: a cell noise over world space against a threshold; what lies below it is cut away and
 // a thin band just above it glows in the edge colour, so the surface burns off in specks.
@@ -62,6 +64,7 @@ void main()
     vec3 color = lit + glow * (1.0 - 0.85 * _Cool);
     color = mix(color, vec3(dot(lit, vec3(0.3, 0.5, 0.2))) * 0.8, 0.6 * _Cool);
 
+#ifdef DISSOLVE
     if (_DissolveEnabled > 0.5)
     {
         vec3 p = fragPosition * _NoiseScale;
@@ -79,12 +82,15 @@ void main()
         float edge = (1.0 - smoothstep(0.0, _EdgeWidth, n - threshold)) * step(0.001, _DissolveAmount);
         color = mix(color, _EdgeColor.rgb, edge);
     }
+#endif
 
+#ifdef GLITCH
     if (_GlitchEnabled > 0.5)
     {
         float band = step(0.55, fract(fragPosition.y * 37.0 + valueNoise(fragPosition * 9.0) * 3.0));
         color += _EdgeColor.rgb * 0.35 * band * _NoiseIntensity;
     }
+#endif
 
     finalColor = vec4(color, base.a);
 }

@@ -14,8 +14,8 @@ internal sealed unsafe class GpuResources : IDisposable
 {
     private readonly Dictionary<Engine.Rendering.Mesh, (Raylib_cs.Mesh Mesh, int Version)> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Engine.Rendering.Texture, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Engine.Rendering.Shader, GpuShader?> plain = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Engine.Rendering.Shader, GpuShader?> instanced = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Rendering.Shader, Variants> plain = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Engine.Rendering.Shader, Variants> instanced = new(ReferenceEqualityComparer.Instance);
     private readonly ShaderLibrary library;
     private readonly Logger log;
 
@@ -25,23 +25,49 @@ internal sealed unsafe class GpuResources : IDisposable
         this.log = log;
     }
 
+    private readonly Queue<GpuShader> undrawn = new();
+
+    /// <summary>Programs compiled so far (each one is a stall; the renderer spreads them out).</summary>
+    public int Compiles { get; private set; }
+
+    /// <summary>
+    /// A compiled variant no draw has used yet, or false when none is left. The software rasterizer
+    /// builds a program's code at its first draw; the renderer draws these once in a quiet frame.
+    /// </summary>
+    public bool TryTakeUndrawnVariant(out GpuShader gpu) => undrawn.TryDequeue(out gpu!);
+
+    // Shaders with more features than this compile their variants only when a draw needs one.
+    private const int EagerFeatures = 3;
+
+    /// <summary>
+    /// Compiles the rest of a shader's variants in the frame that first needs the shader, which
+    /// is already a loading frame: a dissolve or a burn later finds its program ready.
+    /// </summary>
+    private void CompileOtherVariants(Engine.Rendering.Shader shader, bool wantInstanced, int except)
+    {
+        // The mesh the warming draw uses, uploaded now rather than in the quiet frame.
+        GetMesh(PrimitiveMeshes.Cube);
+        for (var v = 0; v <= shader.AllFeatures; v++)
+        {
+            if (v != (except & shader.AllFeatures) && GetShader(shader, wantInstanced, v) is { } gpu && ReferenceEquals(gpu.Source, shader))
+            {
+                undrawn.Enqueue(gpu);
+            }
+        }
+    }
+
     public IEnumerable<GpuShader> AllShaders
     {
         get
         {
-            foreach (var s in plain.Values)
+            foreach (var variants in plain.Values.Concat(instanced.Values))
             {
-                if (s is not null)
+                foreach (var s in variants.Compiled)
                 {
-                    yield return s;
-                }
-            }
-
-            foreach (var s in instanced.Values)
-            {
-                if (s is not null)
-                {
-                    yield return s;
+                    if (s is not null)
+                    {
+                        yield return s;
+                    }
                 }
             }
         }
@@ -109,30 +135,57 @@ internal sealed unsafe class GpuResources : IDisposable
         return gpu;
     }
 
-    /// <summary>The compiled variant of <paramref name="shader"/>, walking its fallback chain when it does not compile; null when nothing does.</summary>
-    public GpuShader? GetShader(Engine.Rendering.Shader shader, bool wantInstanced)
+    /// <summary>The shader with every feature compiled in (for callers that do not pick a variant).</summary>
+    public GpuShader? GetShader(Engine.Rendering.Shader shader, bool wantInstanced) => GetShader(shader, wantInstanced, shader.AllFeatures);
+
+    /// <summary>
+    /// The compiled <paramref name="variant"/> of <paramref name="shader"/>, walking its fallback
+    /// chain when it does not compile (a fallback compiles with all its features, since the
+    /// variant's bits name this shader's); null when nothing does. Each variant compiles on first
+    /// use and is kept.
+    /// </summary>
+    public GpuShader? GetShader(Engine.Rendering.Shader shader, bool wantInstanced, int variant)
     {
         var cache = wantInstanced ? instanced : plain;
-        if (cache.TryGetValue(shader, out var cached))
+        var first = false;
+        if (!cache.TryGetValue(shader, out var variants))
         {
-            return cached;
+            variants = new Variants(shader.AllFeatures + 1);
+            cache[shader] = variants;
+            first = true;
+        }
+
+        variant &= shader.AllFeatures;
+        if (variants.Tried[variant])
+        {
+            return variants.Compiled[variant];
         }
 
         var current = shader;
+        var bits = variant;
         GpuShader? compiled = null;
         for (var depth = 0; current is not null && depth < 4; depth++)
         {
-            compiled = GpuShader.Compile(current, wantInstanced);
+            Compiles++;
+            compiled = GpuShader.Compile(current, wantInstanced, bits);
             if (compiled is not null)
             {
                 break;
             }
 
-            log.Error("Shader \"" + current.Name + "\" did not compile" + (wantInstanced ? " (instanced)" : "") + (current.Fallback is null ? "" : "; falling back to \"" + current.Fallback + "\""));
+            log.Error("Shader \"" + current.Name + "\" did not compile" + (wantInstanced ? " (instanced)" : "") + (bits == 0 ? "" : " with " + current.DefinesFor(bits).Replace("#define ", "").Replace('\n', ' ').Trim()) + (current.Fallback is null ? "" : "; falling back to \"" + current.Fallback + "\""));
             current = current.Fallback is { } next ? library.Find(next) : null;
+            bits = current?.AllFeatures ?? 0;
         }
 
-        cache[shader] = compiled;
+        variants.Tried[variant] = true;
+        variants.Compiled[variant] = compiled;
+        // A shader that fell back here would only fail and log again for each of its variants.
+        if (first && compiled is not null && ReferenceEquals(compiled.Source, shader) && !shader.IsTransparent && shader.Features.Count <= EagerFeatures)
+        {
+            CompileOtherVariants(shader, wantInstanced, variant);
+        }
+
         return compiled;
     }
 
@@ -157,6 +210,12 @@ internal sealed unsafe class GpuResources : IDisposable
         textures.Clear();
         plain.Clear();
         instanced.Clear();
+    }
+
+    private sealed class Variants(int count)
+    {
+        public GpuShader?[] Compiled { get; } = new GpuShader?[count];
+        public bool[] Tried { get; } = new bool[count];
     }
 
     private static Raylib_cs.Mesh Upload(Engine.Rendering.Mesh mesh)

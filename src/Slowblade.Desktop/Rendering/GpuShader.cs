@@ -5,10 +5,11 @@ using Slowblade.Engine.Rendering;
 namespace Slowblade.Desktop.Rendering;
 
 /// <summary>
-/// One compiled variant (plain or instanced) of an engine shader, its raylib material and its
-/// uniform locations, looked up once at compile time. Applying values writes every declared
-/// property (block, then material, then global, then the declared default), because GL keeps a
-/// program's uniforms between draws and a property one material set must not leak into the next.
+/// One compiled variant (plain or instanced, with a set of its features) of an engine shader,
+/// its raylib material and its uniform locations, looked up once at compile time. Applying values
+/// writes every declared property (block, then material, then global, then the declared default),
+/// because GL keeps a program's uniforms between draws and a property one material set must not
+/// leak into the next.
 /// </summary>
 internal sealed unsafe class GpuShader : IDisposable
 {
@@ -24,11 +25,12 @@ internal sealed unsafe class GpuShader : IDisposable
     private Engine.Rendering.Material lastMaterialApplied;
     private int lastMaterialVersion = -1;
 
-    private GpuShader(Engine.Rendering.Shader source, Raylib_cs.Shader shader, bool instanced)
+    private GpuShader(Engine.Rendering.Shader source, Raylib_cs.Shader shader, bool instanced, int variant)
     {
         Source = source;
         Shader = shader;
         Instanced = instanced;
+        Variant = variant;
         var slots = new List<PropertySlot>();
         foreach (var u in source.Uniforms)
         {
@@ -64,6 +66,9 @@ internal sealed unsafe class GpuShader : IDisposable
     public Raylib_cs.Material Material { get; }
     public bool Instanced { get; }
 
+    /// <summary>The features compiled in (bits over <see cref="Engine.Rendering.Shader.Features"/>).</summary>
+    public int Variant { get; }
+
     /// <summary>Attribute locations of the per-instance matrix and data (−1 when the variant has none).</summary>
     public int InstanceTransformLocation { get; private init; } = -1;
 
@@ -75,15 +80,16 @@ internal sealed unsafe class GpuShader : IDisposable
     public int LightLayer { get; set; } = -1;
 
     /// <summary>Compiles a variant; null when the GPU rejects it (the caller walks the fallback chain).</summary>
-    public static GpuShader? Compile(Engine.Rendering.Shader source, bool instanced)
+    public static GpuShader? Compile(Engine.Rendering.Shader source, bool instanced, int variant)
     {
         if (source.FragmentSource.Length == 0)
         {
             return null;
         }
 
-        var vertex = source.VertexSource.Length == 0 ? null : instanced ? WithDefine(source.VertexSource, "INSTANCED") : source.VertexSource;
-        var fragment = instanced ? WithDefine(source.InstancedFragmentSource, "INSTANCED") : source.FragmentSource;
+        var defines = (instanced ? "#define INSTANCED\n" : "") + source.DefinesFor(variant);
+        var vertex = source.VertexSource.Length == 0 ? null : WithDefines(source.VertexSource, defines);
+        var fragment = WithDefines(instanced ? source.InstancedFragmentSource : source.FragmentSource, defines);
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
@@ -102,7 +108,7 @@ internal sealed unsafe class GpuShader : IDisposable
             shader.Locs[(int)ShaderLocationIndex.MatrixModel] = attribute;
         }
 
-        return new GpuShader(source, shader, instanced)
+        return new GpuShader(source, shader, instanced, variant)
         {
             InstanceTransformLocation = instanced ? Raylib.GetShaderLocationAttrib(shader, "instanceTransform") : -1,
             InstanceDataLocation = instanced ? Raylib.GetShaderLocationAttrib(shader, "instanceData") : -1,
@@ -212,10 +218,11 @@ internal sealed unsafe class GpuShader : IDisposable
         }
     }
 
-    private static string WithDefine(string source, string define)
+    // After the "#version" line, which GLSL wants first.
+    private static string WithDefines(string source, string defines)
     {
         var end = source.IndexOf('\n', StringComparison.Ordinal);
-        return end < 0 ? source : string.Concat(source.AsSpan(0, end + 1), "#define " + define + "\n", source.AsSpan(end + 1));
+        return end < 0 || defines.Length == 0 ? source : string.Concat(source.AsSpan(0, end + 1), defines, source.AsSpan(end + 1));
     }
 
     private readonly record struct PropertySlot(int Id, int Location, ShaderUniformType Type, int ArrayLength, Vector4 DefaultValue);

@@ -15,6 +15,7 @@ internal sealed unsafe partial class SceneRenderer
     private float[] opaqueDepths = new float[256];
     private float[] runDepths = new float[256];
     private int[] opaqueItems = new int[256];
+    private int[] opaqueVariants = new int[256];
     private double[] transparentKeys = new double[256];
     private int[] transparentItems = new int[256];
     private InstanceRecord[] instances = new InstanceRecord[256];
@@ -22,6 +23,10 @@ internal sealed unsafe partial class SceneRenderer
     private Engine.Rendering.Mesh[] opaqueMeshes = new Engine.Rendering.Mesh[256];
     private readonly LightSet[] lightSets = new LightSet[32];
     private uint lightSetsBuilt;
+
+    private const int WarmUpAfterPasses = 30;
+    private int opaquePasses;
+    private int compilesAtFrameStart;
 
     private const int KindMesh = 0;
     private const int KindParticles = 1;
@@ -45,6 +50,7 @@ internal sealed unsafe partial class SceneRenderer
             opaqueDepths = new float[opaqueKeys.Length];
             runDepths = new float[opaqueKeys.Length];
             opaqueMeshes = new Engine.Rendering.Mesh[opaqueKeys.Length];
+            opaqueVariants = new int[opaqueKeys.Length];
         }
 
         // One run can hold every draw of a kind (a crowd's blood is one mesh and one material).
@@ -84,8 +90,11 @@ internal sealed unsafe partial class SceneRenderer
                 meshIds[mesh] = meshId;
             }
 
-            opaqueKeys[opaqueCount] = ((long)material.RenderQueue << 48) | ((long)materialId << 24) | (uint)meshId;
-            opaqueDepths[i] = ViewDepth(draw.World.Translation);
+            var variant = material.Shader.VariantFor(draw.Block?.Values, material.Properties, globals);
+            opaqueVariants[i] = variant;
+            var depth = ViewDepth(draw.World.Translation);
+            opaqueKeys[opaqueCount] = OpaqueKey(material.RenderQueue, IsBackdrop(draw, depth), variant, materialId, meshId);
+            opaqueDepths[i] = depth;
             opaqueItems[opaqueCount++] = i;
         }
 
@@ -94,11 +103,12 @@ internal sealed unsafe partial class SceneRenderer
         for (var start = 0; start < opaqueCount;)
         {
             var end = start + 1;
-            ref readonly var first = ref meshes[opaqueItems[start]];
+            var firstItem = opaqueItems[start];
+            ref readonly var first = ref meshes[firstItem];
             var shader = first.Material.Shader;
             if (CanShareRun(first.Block, shader))
             {
-                while (end < opaqueCount && opaqueKeys[end] == opaqueKeys[start] && meshes[opaqueItems[end]].Layer == first.Layer && CanShareRun(meshes[opaqueItems[end]].Block, shader))
+                while (end < opaqueCount && SameRun(firstItem, opaqueItems[end], opaqueKeys[start], opaqueKeys[end]) && CanShareRun(meshes[opaqueItems[end]].Block, shader))
                 {
                     end++;
                 }
@@ -120,13 +130,81 @@ internal sealed unsafe partial class SceneRenderer
             for (var i = start; i < end; i++)
             {
                 var item = opaqueItems[i];
-                DrawSingle(meshes[item], opaqueMeshes[item]);
+                DrawSingle(meshes[item], opaqueMeshes[item], opaqueVariants[item]);
             }
 
             start = end;
         }
 
+        WarmNextVariant();
         transparentTotal = transparentCount;
+    }
+
+    /// <summary>
+    /// Draws one variant compiled ahead of need a frame, with nothing reaching the screen: the
+    /// software rasterizer builds a program's code at its first draw, a stall of a tenth of a
+    /// second or more on a cold shader cache, which belongs in a quiet frame and not in the one
+    /// where the first enemy starts to dissolve. The draw is degenerate (a zero matrix) and made
+    /// in the opaque pass's own state, so the code built is the code the real draw will use.
+    /// </summary>
+    private void WarmNextVariant()
+    {
+        // Not in the first frames, which the start-up already makes long enough, nor in a frame
+        // that has compiled a program of its own.
+        if (opaquePasses < WarmUpAfterPasses)
+        {
+            opaquePasses++;
+            return;
+        }
+
+        if (resources.Compiles != compilesAtFrameStart || !resources.TryTakeUndrawnVariant(out var gpu))
+        {
+            return;
+        }
+
+        var mesh = resources.GetMesh(PrimitiveMeshes.Cube);
+        if (!gpu.Instanced)
+        {
+            Raylib.DrawMesh(mesh, gpu.Material, default);
+            return;
+        }
+
+        if (gpu.InstanceTransformLocation >= 0)
+        {
+            var record = default(InstanceRecord);
+            DrawMeshInstanced(mesh, gpu, &record, 1);
+        }
+    }
+
+    /// <summary>
+    /// Sort key of an opaque draw: queue, then backdrops last, then shader variant, material and
+    /// mesh. Draws of one key are one instanced run, so the variant in it keeps a run from
+    /// mixing programs. Ids past their bits only share a key, never a run (see <see cref="SameRun"/>).
+    /// </summary>
+    internal static long OpaqueKey(int queue, bool backdrop, int variant, int materialId, int meshId) =>
+        ((long)(queue & 0x7FFF) << 48) | (backdrop ? 1L << 47 : 0L) | ((long)(variant & 0x7F) << 40) | ((long)(materialId & 0xFFFF) << 24) | (uint)(meshId & 0xFFFFFF);
+
+    private bool SameRun(int firstItem, int item, long firstKey, long key)
+    {
+        ref readonly var a = ref list.Meshes[firstItem];
+        ref readonly var b = ref list.Meshes[item];
+        return key == firstKey
+            && ReferenceEquals(a.Material, b.Material)
+            && ReferenceEquals(opaqueMeshes[firstItem], opaqueMeshes[item])
+            && opaqueVariants[firstItem] == opaqueVariants[item]
+            && a.Layer == b.Layer;
+    }
+
+    /// <summary>
+    /// A draw wider than the view at its depth (a floor, a wall): drawn after the figures so the
+    /// depth test turns away the fragments they hide before they are shaded.
+    /// </summary>
+    private bool IsBackdrop(in MeshDraw draw, float depth)
+    {
+        var w = draw.World;
+        var e = draw.Mesh.Bounds.Extents;
+        var radius = MathF.Max(e.X * new Vector3(w.M11, w.M12, w.M13).Length(), MathF.Max(e.Y * new Vector3(w.M21, w.M22, w.M23).Length(), e.Z * new Vector3(w.M31, w.M32, w.M33).Length()));
+        return radius > MathF.Max(depth, cameraNear) * cameraTanHalfFov;
     }
 
     /// <summary>
@@ -283,11 +361,12 @@ internal sealed unsafe partial class SceneRenderer
     /// <summary>Queue first, then farthest first.</summary>
     private double SortKey(int queue, Vector3 position) => (queue * 1e6) - Math.Min(ViewDepth(position), 9e5);
 
-    private void DrawSingle(in MeshDraw draw) => DrawSingle(draw, draw.Mesh);
+    private void DrawSingle(in MeshDraw draw) =>
+        DrawSingle(draw, draw.Mesh, draw.Material.Shader.VariantFor(draw.Block?.Values, draw.Material.Properties, globals));
 
-    private void DrawSingle(in MeshDraw draw, Engine.Rendering.Mesh mesh)
+    private void DrawSingle(in MeshDraw draw, Engine.Rendering.Mesh mesh, int variant)
     {
-        var gpu = resources.GetShader(draw.Material.Shader, wantInstanced: false);
+        var gpu = resources.GetShader(draw.Material.Shader, wantInstanced: false, variant);
         if (gpu is null)
         {
             return;
@@ -315,7 +394,7 @@ internal sealed unsafe partial class SceneRenderer
         ref readonly var first = ref meshes[opaqueItems[start]];
         var material = first.Material;
         var shader = material.Shader;
-        var gpu = resources.GetShader(shader, wantInstanced: true);
+        var gpu = resources.GetShader(shader, wantInstanced: true, opaqueVariants[opaqueItems[start]]);
         if (gpu is null || gpu.InstanceTransformLocation < 0)
         {
             return false;

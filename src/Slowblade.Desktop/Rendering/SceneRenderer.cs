@@ -69,6 +69,7 @@ internal sealed partial class SceneRenderer : IDisposable
         var quality = rendering.Quality;
         detailTolerance = QualitySettings.SilhouetteTolerancePixels / quality.DetailLevel;
         stats = default;
+        compilesAtFrameStart = resources.Compiles;
         var submitStart = Stopwatch.GetTimestamp();
         FreeReleasedTextures();
 

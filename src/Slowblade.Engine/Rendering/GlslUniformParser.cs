@@ -14,7 +14,9 @@ public static class GlslUniformParser
     {
         var result = into ?? new List<ShaderUniform>();
         var text = StripComments(source);
-        foreach (var rawStatement in text.Split(';'))
+        // Braces end a statement too: a declaration right after a function's closing brace (an
+        // included file that follows another) is still a declaration.
+        foreach (var rawStatement in text.Split([';', '{', '}']))
         {
             var statement = rawStatement.Trim();
             if (!statement.StartsWith("uniform ", StringComparison.Ordinal))

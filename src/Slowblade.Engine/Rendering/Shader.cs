@@ -13,8 +13,11 @@ public sealed class Shader
     private readonly Dictionary<int, ShaderUniform> uniformsById = new();
     private readonly int[] instanceColors;
     private readonly int[] instanceFloats;
+    private readonly ShaderUniform?[] featureGates;
+    private readonly int[] featureGateStarts;
+    private readonly string alwaysDefined;
 
-    public Shader(string name, string vertexSource, string fragmentSource, IReadOnlyList<ShaderUniform> uniforms, IReadOnlyList<string>? perInstance = null)
+    public Shader(string name, string vertexSource, string fragmentSource, IReadOnlyList<ShaderUniform> uniforms, IReadOnlyList<string>? perInstance = null, IReadOnlyList<ShaderFeature>? features = null)
     {
         Name = name;
         VertexSource = vertexSource;
@@ -49,8 +52,34 @@ public sealed class Shader
 
         instanceColors = colors.ToArray();
         instanceFloats = floats.ToArray();
+        features ??= [];
+        Features = features.Count > MaximumFeatures ? features.Take(MaximumFeatures).ToArray() : features;
+        var always = new System.Text.StringBuilder();
+        for (var f = MaximumFeatures; f < features.Count; f++)
+        {
+            always.Append("#define ").Append(features[f].Name).Append('\n');
+        }
+
+        alwaysDefined = always.ToString();
+        var gates = new List<ShaderUniform?>();
+        var starts = new int[Features.Count + 1];
+        for (var f = 0; f < Features.Count; f++)
+        {
+            starts[f] = gates.Count;
+            foreach (var id in Features[f].GateIds)
+            {
+                gates.Add(uniformsById.TryGetValue(id, out var gate) && gate.IsProperty && gate.ArrayLength == 1 && gate.Type is ShaderUniformType.Float or ShaderUniformType.Int ? gate : null);
+            }
+        }
+
+        starts[Features.Count] = gates.Count;
+        featureGates = gates.ToArray();
+        featureGateStarts = starts;
         InstancedFragmentSource = carried.Count == 0 ? fragmentSource : CarryPerInstance(fragmentSource, perInstance!, carried);
     }
+
+    /// <summary>Features one shader can declare (each doubles the variants it may need).</summary>
+    public const int MaximumFeatures = 6;
 
     /// <summary>Floats an instance can carry besides its colour.</summary>
     public const int MaximumInstanceFloats = 4;
@@ -82,6 +111,68 @@ public sealed class Shader
     /// <summary>True when <paramref name="id"/> reaches the instanced variant per instance, so a per-renderer value of it does not split an instanced run.</summary>
     public bool IsPerInstance(int id) => Array.IndexOf(instanceColors, id) >= 0 || Array.IndexOf(instanceFloats, id) >= 0;
 
+
+    /// <summary>The stretches of code compiled in only for draws that use them; a variant is a bit set over this list.</summary>
+    public IReadOnlyList<ShaderFeature> Features { get; }
+
+    /// <summary>The variant with every feature compiled in: right for any values, if slower.</summary>
+    public int AllFeatures => (1 << Features.Count) - 1;
+
+    /// <summary>
+    /// The variant a draw needs: feature i is on (bit i) when any of its gating properties, looked
+    /// up in the block, then the material, then the globals, then the shader's default, is above
+    /// zero. The guarded code keeps its own tests, so a variant on where a value would not pass
+    /// them still draws right; only a variant off where the code is needed would be wrong.
+    /// </summary>
+    public int VariantFor(PropertySheet? block, PropertySheet material, PropertySheet globals)
+    {
+        var variant = 0;
+        for (var f = 0; f < Features.Count; f++)
+        {
+            for (var g = featureGateStarts[f]; g < featureGateStarts[f + 1]; g++)
+            {
+                if (GateValue(featureGates[g], block, material, globals) > 0f)
+                {
+                    variant |= 1 << f;
+                    break;
+                }
+            }
+        }
+
+        return variant;
+    }
+
+    /// <summary>The "#define" lines that make <paramref name="variant"/> (features past the limit are always defined).</summary>
+    public string DefinesFor(int variant)
+    {
+        var builder = new System.Text.StringBuilder(alwaysDefined);
+        for (var f = 0; f < Features.Count; f++)
+        {
+            if ((variant & (1 << f)) != 0)
+            {
+                builder.Append("#define ").Append(Features[f].Name).Append('\n');
+            }
+        }
+
+        return builder.ToString();
+    }
+
+    private static float GateValue(ShaderUniform? gate, PropertySheet? block, PropertySheet material, PropertySheet globals)
+    {
+        // A gate the shader does not declare cannot be told apart from on: the code stays in.
+        if (gate is null)
+        {
+            return 1f;
+        }
+
+        PropertyValue value;
+        if ((block is not null && block.TryGet(gate.Id, out value)) || material.TryGet(gate.Id, out value) || globals.TryGet(gate.Id, out value))
+        {
+            return value.Vector.X;
+        }
+
+        return gate.DefaultValue.X;
+    }
 
     public ShaderBlend Blend { get; init; }
 

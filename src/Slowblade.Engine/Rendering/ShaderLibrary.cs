@@ -9,7 +9,9 @@ namespace Slowblade.Engine.Rendering;
 /// Other "//!" lines in the fragment file: "blend opaque|alpha|additive", "queue N",
 /// "fallback NAME", "double-sided", "per-instance NAME…" (properties the instanced variant takes
 /// per instance: colours that the source multiplies together with fragInstanceColor, and up to
-/// four floats). Loaded on first use; thread-confined to the main thread.
+/// four floats), "feature NAME GATE…" (code under "#ifdef NAME" that a draw gets only while one of
+/// the gating properties is above zero; an included file may declare its own). Loaded on first
+/// use; thread-confined to the main thread.
 /// </summary>
 public sealed class ShaderLibrary
 {
@@ -112,6 +114,78 @@ public sealed class ShaderLibrary
         return builder.ToString();
     }
 
+    private void AddFeature(string shader, string line, List<(string Name, List<string> Gates)> features)
+    {
+        var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        // The name becomes a preprocessor symbol in both stages: nothing but an identifier may pass.
+        if (words.Length < 2 || !IsIdentifier(words[0]) || words[0] == "INSTANCED")
+        {
+            log.Error("Shader \"" + shader + "\": \"//! feature " + line + "\" needs a name and at least one gating property; ignored");
+            return;
+        }
+
+        var at = features.FindIndex(f => f.Name == words[0]);
+        if (at < 0)
+        {
+            if (features.Count == Shader.MaximumFeatures)
+            {
+                log.Error("Shader \"" + shader + "\" declares more than " + Shader.MaximumFeatures + " features; \"" + words[0] + "\" stays compiled in");
+            }
+
+            features.Add((words[0], new List<string>()));
+            at = features.Count - 1;
+        }
+
+        foreach (var gate in words.AsSpan(1))
+        {
+            if (!features[at].Gates.Contains(gate))
+            {
+                features[at].Gates.Add(gate);
+            }
+        }
+    }
+
+    // A feature past the limit is defined in every variant rather than dropped, so its code stays.
+    private List<ShaderFeature> ToFeatures(string shader, List<(string Name, List<string> Gates)> features, List<ShaderUniform> uniforms)
+    {
+        var result = new List<ShaderFeature>();
+        foreach (var (featureName, gates) in features)
+        {
+            var ids = new List<int>();
+            foreach (var gate in gates)
+            {
+                if (!uniforms.Exists(u => u.Name == gate && u.IsProperty && u.Type is ShaderUniformType.Float or ShaderUniformType.Int))
+                {
+                    log.Error("Shader \"" + shader + "\": feature " + featureName + " is gated by \"" + gate + "\", which is not a float or int property it declares; the feature stays on");
+                }
+
+                ids.Add(ShaderProperty.PropertyToId(gate));
+            }
+
+            result.Add(new ShaderFeature(featureName, ids));
+        }
+
+        return result;
+    }
+
+    private static bool IsIdentifier(string word)
+    {
+        if (word.Length == 0 || !(char.IsAsciiLetter(word[0]) || word[0] == '_'))
+        {
+            return false;
+        }
+
+        foreach (var c in word)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_')
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     private Shader? Load(string name)
     {
         var fragmentPath = Path.Combine(root, name + ".fs");
@@ -129,6 +203,7 @@ public sealed class ShaderLibrary
             string? vertexName = null;
             var doubleSided = false;
             var perInstance = new List<string>();
+            var features = new List<(string Name, List<string> Gates)>();
             foreach (var line in fragment.Split('\n'))
             {
                 var trimmed = line.Trim();
@@ -165,6 +240,9 @@ public sealed class ShaderLibrary
                     case "per-instance":
                         perInstance.AddRange(value.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
                         break;
+                    case "feature":
+                        AddFeature(name, value, features);
+                        break;
                     default:
                         break;
                 }
@@ -186,7 +264,7 @@ public sealed class ShaderLibrary
 
             var uniforms = GlslUniformParser.Parse(vertex);
             GlslUniformParser.Parse(fragment, uniforms);
-            return new Shader(name, vertex, fragment, uniforms, perInstance)
+            return new Shader(name, vertex, fragment, uniforms, perInstance, ToFeatures(name, features, uniforms))
             {
                 Blend = blend,
                 RenderQueue = queue ?? (blend == ShaderBlend.Opaque ? 2000 : 3000),

@@ -65,6 +65,11 @@ public sealed class InstancedDrawTests
                 {
                     block.SetColor(ShaderProperty.EmissionColor, emission);
                 }
+                else if (perCube == "dissolve")
+                {
+                    block.SetFloat("_DissolveEnabled", i % 2);
+                    block.SetFloat("_DissolveAmount", 0.45f);
+                }
 
                 block.SetFloat("_NotDeclaredHere", 3f);
                 Add(engine, PrimitiveType.Cube, position, shared).SetPropertyBlock(block);
@@ -81,6 +86,11 @@ public sealed class InstancedDrawTests
                 own.SetColor(ShaderProperty.EmissionColor, emission);
                 own.EnableKeyword("EMISSION");
             }
+            else if (perCube == "dissolve")
+            {
+                own.SetFloat("_DissolveEnabled", i % 2);
+                own.SetFloat("_DissolveAmount", 0.45f);
+            }
 
             Add(engine, PrimitiveType.Cube, position, own);
         }
@@ -92,19 +102,21 @@ public sealed class InstancedDrawTests
     }
 
     [Theory]
-    [InlineData("Lit", "colour", true)]
-    [InlineData("Custom/Body", "colour", true)]
-    [InlineData("Custom/NeonRim", "rim", true)]
-    [InlineData("Lit", "emission", false)]
-    public void PerRendererValues_DrawAsIfEachHadItsOwnMaterial_InOneCallWhenTheShaderTakesThemPerInstance(string shader, string perCube, bool oneCall)
+    [InlineData("Lit", "colour", 1)]
+    [InlineData("Custom/Body", "colour", 1)]
+    [InlineData("Custom/NeonRim", "rim", 1)]
+    [InlineData("Lit", "emission", 6)]
+    // Dissolving and whole cubes need different programs: one instanced call for each.
+    [InlineData("Custom/NeonRim", "dissolve", 2)]
+    public void PerRendererValues_DrawAsIfEachHadItsOwnMaterial_InOneCallWhenTheShaderTakesThemPerInstance(string shader, string perCube, int calls)
     {
         var name = shader.Replace('/', '-') + "-" + perCube;
         var blocks = FrameCapture.Render(engine => Row(engine, shader, perCube, asBlocks: true), "instanced-" + name, out var instanced);
         var own = FrameCapture.Render(engine => Row(engine, shader, perCube, asBlocks: false), "own-" + name, out var single);
 
         Assert.Equal(colors.Length, instanced.Instances);
-        Assert.Equal(oneCall ? 1 : colors.Length, instanced.DrawCalls);
-        Assert.Equal(oneCall ? 1 : 0, instanced.InstancedCalls);
+        Assert.Equal(calls, instanced.DrawCalls);
+        Assert.Equal(calls == colors.Length ? 0 : calls, instanced.InstancedCalls);
         Assert.Equal(colors.Length, single.DrawCalls);
         var lit = 0;
         var worst = 0;

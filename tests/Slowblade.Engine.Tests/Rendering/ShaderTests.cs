@@ -19,11 +19,13 @@ public sealed class ShaderTests
             uniform sampler2D texture0;
             uniform vec4 _Fill = vec4(1.0);
             float notAUniform;
+            float helper() { return 1.0; }
+            uniform int _AfterBrace;
             """;
 
         var uniforms = GlslUniformParser.Parse(source);
 
-        Assert.Equal(["_BaseColor", "_Amount", "_Points", "texture0", "_Fill"], uniforms.Select(u => u.Name));
+        Assert.Equal(["_BaseColor", "_Amount", "_Points", "texture0", "_Fill", "_AfterBrace"], uniforms.Select(u => u.Name));
         Assert.Equal(new Vector4(0.5f, 0.25f, 1f, 1f), uniforms[0].DefaultValue);
         Assert.Equal(2f, uniforms[1].DefaultValue.X);
         Assert.Equal(8, uniforms[2].ArrayLength);
@@ -32,11 +34,11 @@ public sealed class ShaderTests
     }
 
     [Theory]
-    [InlineData("Lit", "_BaseColor,_Color,_EmissionColor")]
+    [InlineData("Lit", "_BaseColor,_Color,_EmissionColor,_BurnCount,_BurnPoints")]
     [InlineData("Custom/NeonRim", "_BaseColor,_Color,_RimColor,_RimPower,_RimIntensity")]
     [InlineData("Custom/HDRUnlit", "_Color")]
     [InlineData("Custom/NeonGrid", "_LineColor,_BaseColor")]
-    [InlineData("Custom/Body", "_BaseColor,_Color,_DissolveEnabled,_DissolveAmount,_NoiseScale,_YBias,_EdgeColor,_EdgeWidth,_EmissionBoost,_BodyHeight")]
+    [InlineData("Custom/Body", "_BaseColor,_Color,_DissolveEnabled,_DissolveAmount,_NoiseScale,_YBias,_EdgeColor,_EdgeWidth,_EmissionBoost,_BodyHeight,_BurnCount")]
     [InlineData("Particles/Additive", "_TintColor")]
     [InlineData("Particles/Alpha", "_TintColor")]
     public void ContentShader_HasItsDeclaredProperties_Headless(string name, string properties)
