@@ -12,26 +12,12 @@ internal static partial class GpuWait
 {
     private static bool unavailable;
 
-    public static void Finish()
-    {
-        Rlgl.DrawRenderBatchActive();
-        if (unavailable)
-        {
-            return;
-        }
-
-        try
-        {
-            GlFinish();
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            unavailable = true;
-        }
-    }
+    public static void Finish() => Call(wait: true);
 
     /// <summary>Hands everything asked of the GPU so far to it without waiting (llvmpipe starts rasterising on a flush).</summary>
-    public static void Flush()
+    public static void Flush() => Call(wait: false);
+
+    private static void Call(bool wait)
     {
         Rlgl.DrawRenderBatchActive();
         if (unavailable)
@@ -41,7 +27,14 @@ internal static partial class GpuWait
 
         try
         {
-            GlFlush();
+            if (wait)
+            {
+                GlFinish();
+            }
+            else
+            {
+                GlFlush();
+            }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
