@@ -18,7 +18,8 @@ namespace Slowblade.Desktop.Hosting;
 /// Runs one engine in the window: fills the application facts, pumps input, and in
 /// <see cref="FramePhase.Draw"/> draws the render list, then the <see cref="Overlays"/> at
 /// window resolution, then saves any screenshot due, then hands the frame to the rasteriser;
-/// it reaches the screen when the next frame's drawing begins (see <see cref="PresentPending"/>).
+/// it is shown at once when ahead of its due time, else when the next frame's drawing begins
+/// (see <see cref="PresentPending"/>).
 /// Headless runs skip all of it and tick the engine on the simulated clock as fast as the CPU
 /// allows.
 /// </summary>
@@ -320,8 +321,8 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
 
     public void RunPhase(FramePhase phase)
     {
-        // Last tick's frame goes to the screen only now: the rasteriser's threads finished it
-        // while this tick simulated, instead of the main thread waiting for them at the swap.
+        // A frame that fell behind goes to the screen only now: the rasteriser's threads finished
+        // it while this tick simulated, instead of the main thread waiting for them at the swap.
         var swapMilliseconds = PresentPending();
         UpdateScreen();
         Raylib.BeginDrawing();
@@ -352,10 +353,16 @@ internal sealed class DesktopHost : IFrameSystem, IDisposable
         SaveScreenshots();
         GpuWait.Flush();
         framePending = true;
-        if (frame == 1 || options.PresentAtOnce)
+        // A frame ahead of its due time has time to wait for the rasteriser, and is shown at
+        // once: holding it back would only add to the time from input to picture. The first
+        // frame is shown at once too: the start-up is measured to the picture on screen.
+        if (frame == 1 || options.PresentAtOnce || pacer.IsAhead)
         {
-            // The first frame is shown at once: the start-up is measured to the picture on screen.
-            PresentPending();
+            swapMilliseconds += PresentPending();
+        }
+
+        if (frame == 1)
+        {
             StartupSteps.Mark("first frame");
         }
 

@@ -13,6 +13,9 @@ internal sealed class FramePacer
     /// <summary>Frames per second to hold to; 0 or less runs as fast as the frames come.</summary>
     public int TargetFrameRate { get; set; }
 
+    /// <summary>True while the frame is ahead of its due time, so the pacer would sleep.</summary>
+    public bool IsAhead => TargetFrameRate > 0 && last >= 0.0 && Raylib.GetTime() < last + (1.0 / TargetFrameRate);
+
     public void Wait()
     {
         var now = Raylib.GetTime();
