@@ -1,7 +1,6 @@
 #version 330
 //! per-instance _GlitchEnabled _NoiseIntensity _BaseColor _Color
 //! fallback Custom/Body
-//! feature DISSOLVE _DissolveEnabled
 //! feature GLITCH _GlitchEnabled
 // The body (lit, dissolving, burning) with a glitch over it while _GlitchEnabled is set: cyan and
 // magenta bands that crawl up the figure, scan lines and dropped slices, all in real time so the
@@ -21,55 +20,18 @@ uniform float _NoiseIntensity = 0.0;
 uniform vec4 _GlitchColorA = vec4(0.2, 2.6, 3.0, 1.0);
 uniform vec4 _GlitchColorB = vec4(2.8, 0.3, 2.4, 1.0);
 uniform float _UnscaledTime;
-uniform float _DissolveEnabled;
-uniform float _DissolveAmount;
-uniform float _NoiseScale = 4.0;
-uniform float _YBias = 0.5;
-uniform vec4 _EdgeColor = vec4(8.0, 5.5, 0.6, 1.0);
-uniform float _EdgeWidth = 0.08;
-uniform float _EmissionBoost = 1.0;
-uniform float _BodyHeight = 2.0;
-uniform vec4 _BodyOrigin;
 
 #include "Common/Lighting.glsl"
+#include "Common/Dissolve.glsl"
 #include "Common/Burn.glsl"
 
 out vec4 finalColor;
-
-float hash(vec3 p)
-{
-    p = fract(p * 0.3183099 + 0.1);
-    p *= 17.0;
-    return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
-}
-
-float valueNoise(vec3 p)
-{
-    vec3 i = floor(p);
-    vec3 f = fract(p);
-    f = f * f * (3.0 - 2.0 * f);
-    return mix(mix(mix(hash(i), hash(i + vec3(1, 0, 0)), f.x), mix(hash(i + vec3(0, 1, 0)), hash(i + vec3(1, 1, 0)), f.x), f.y),
-               mix(mix(hash(i + vec3(0, 0, 1)), hash(i + vec3(1, 0, 1)), f.x), mix(hash(i + vec3(0, 1, 1)), hash(i + vec3(1, 1, 1)), f.x), f.y), f.z);
-}
 
 void main()
 {
     vec4 base = texture(texture0, fragTexCoord) * _BaseColor * _Color * fragInstanceColor;
     vec3 color = base.rgb * lambert(normalize(fragNormal), fragPosition) + _EmissionColor.rgb * keyword_EMISSION;
-#ifdef DISSOLVE
-    if (_DissolveEnabled > 0.5)
-    {
-        float height = clamp((fragPosition.y - _BodyOrigin.y) / max(_BodyHeight, 0.001), 0.0, 1.0);
-        float level = valueNoise(fragPosition * _NoiseScale) * (1.0 - _YBias) + height * _YBias;
-        if (level < _DissolveAmount)
-        {
-            discard;
-        }
-
-        float edge = 1.0 - smoothstep(0.0, max(_EdgeWidth, 0.0001), level - _DissolveAmount);
-        color += _EdgeColor.rgb * _EmissionBoost * edge * step(0.001, _DissolveAmount);
-    }
-#endif
+    color = applyDissolve(color, fragPosition);
 
 #ifdef GLITCH
     if (_GlitchEnabled > 0.5)
