@@ -5,7 +5,6 @@ using Slowblade.Engine.Physics;
 using Slowblade.Engine.Rendering;
 using Slowblade.Game.Enemies;
 using Slowblade.Game.Knives;
-using Slowblade.Game.Sounds;
 
 namespace Slowblade.Game.Gimmicks;
 
@@ -58,16 +57,7 @@ public class BarrelRope : Component, ITriggerHandler
         }
 
         cut = true;
-        if (Sfx.HasInstance)
-        {
-            Sfx.PlayHit();
-        }
-
-        RopeCutFx.Split(Transform, worldPoint);
-        if (MathF.Abs(Transform.LossyScale.Y) < 0.2f && GetComponent<Collider>() is { } collider)
-        {
-            collider.Enabled = false;
-        }
+        RopeCutFx.CutWithSound(Transform, worldPoint);
 
         if (release && barrel.IsAlive())
         {
@@ -85,21 +75,7 @@ public class BarrelRope : Component, ITriggerHandler
             subscribed.OnReleased += onReleased ??= PartAtLowerEnd;
         }
 
-        if (GameObject.GetComponent<MeshRenderer>() is not null)
-        {
-            return;
-        }
-
-        var renderer = GameObject.AddComponent<MeshRenderer>();
-        renderer.mesh = PrimitiveMeshes.Get(PrimitiveType.Cylinder);
-        if (Engine.Rendering.Shaders.Find("Custom/NeonRim", Shader.LitName) is { } shader)
-        {
-            ownMaterial = new Material(shader, GameObject.Name) { Color = ropeColor };
-            ownMaterial.SetColor("_BaseColor", ropeColor);
-            ownMaterial.SetColor("_RimColor", ropeColor);
-            ownMaterial.SetFloat("_RimIntensity", 0.5f);
-            renderer.SharedMaterial = ownMaterial;
-        }
+        ownMaterial = RopeCutFx.Dress(GameObject, ropeColor);
     }
 
     protected override void OnDestroy()

@@ -3,7 +3,6 @@ using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Physics;
 using Slowblade.Engine.Rendering;
 using Slowblade.Game.Knives;
-using Slowblade.Game.Sounds;
 
 namespace Slowblade.Game.Gimmicks;
 
@@ -38,16 +37,7 @@ public class PlatformRope : Component, ITriggerHandler
             return false;
         }
 
-        if (Sfx.HasInstance)
-        {
-            Sfx.PlayHit();
-        }
-
-        RopeCutFx.Split(Transform, knife.Transform.Position);
-        if (MathF.Abs(Transform.LossyScale.Y) < 0.2f && GetComponent<Collider>() is { } collider)
-        {
-            collider.Enabled = false;
-        }
+        RopeCutFx.CutWithSound(Transform, knife.Transform.Position);
 
         if (!cut)
         {
@@ -58,24 +48,7 @@ public class PlatformRope : Component, ITriggerHandler
         return true;
     }
 
-    protected override void Awake()
-    {
-        if (GameObject.GetComponent<MeshRenderer>() is not null)
-        {
-            return;
-        }
-
-        var renderer = GameObject.AddComponent<MeshRenderer>();
-        renderer.mesh = PrimitiveMeshes.Get(PrimitiveType.Cylinder);
-        if (Engine.Rendering.Shaders.Find("Custom/NeonRim", Shader.LitName) is { } shader)
-        {
-            ownMaterial = new Material(shader, GameObject.Name) { Color = ropeColor };
-            ownMaterial.SetColor("_BaseColor", ropeColor);
-            ownMaterial.SetColor("_RimColor", ropeColor);
-            ownMaterial.SetFloat("_RimIntensity", 0.5f);
-            renderer.SharedMaterial = ownMaterial;
-        }
-    }
+    protected override void Awake() => ownMaterial = RopeCutFx.Dress(GameObject, ropeColor);
 
     // The fallen lower piece shares the material and lives three seconds; it goes with the level.
     protected override void OnDestroy() => ownMaterial?.Destroy();

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Slowblade.Engine.Core;
+using Slowblade.Engine.Mathematics;
 using Slowblade.Engine.Physics;
 using Slowblade.Engine.Rendering;
+using Slowblade.Game.Sounds;
 
 namespace Slowblade.Game.Gimmicks;
 
@@ -13,6 +15,51 @@ public static class RopeCutFx
 {
     /// <summary>What each side of a cut keeps at least, world units.</summary>
     public const float CutMargin = 0.05f;
+
+    /// <summary>
+    /// The cut as the player meets it: the hit sound, the split at <paramref name="hitWorldPos"/>,
+    /// and a rope left too short to strike again stops catching knives.
+    /// </summary>
+    public static void CutWithSound(Transform rope, Vector3 hitWorldPos)
+    {
+        if (Sfx.HasInstance)
+        {
+            Sfx.PlayHit();
+        }
+
+        Split(rope, hitWorldPos);
+        if (MathF.Abs(rope.LossyScale.Y) < 0.2f && rope.GameObject.GetComponent<Collider>() is { } collider)
+        {
+            collider.Enabled = false;
+        }
+    }
+
+    /// <summary>
+    /// Gives a rope without a renderer of its own the rope look: a cylinder in
+    /// <paramref name="color"/> with a faint rim. Returns the material it made (the rope destroys
+    /// it), or none when the rope already had a renderer or the shader is missing.
+    /// </summary>
+    public static Material? Dress(GameObject rope, Color color)
+    {
+        if (rope.GetComponent<MeshRenderer>() is not null)
+        {
+            return null;
+        }
+
+        var renderer = rope.AddComponent<MeshRenderer>();
+        renderer.mesh = PrimitiveMeshes.Get(PrimitiveType.Cylinder);
+        if (rope.Scene.Engine.Rendering.Shaders.Find("Custom/NeonRim", Shader.LitName) is not { } shader)
+        {
+            return null;
+        }
+
+        var material = new Material(shader, rope.Name) { Color = color };
+        material.SetColor("_BaseColor", color);
+        material.SetColor("_RimColor", color);
+        material.SetFloat("_RimIntensity", 0.5f);
+        renderer.SharedMaterial = material;
+        return material;
+    }
 
     /// <summary>
     /// Cuts <paramref name="rope"/> at the height of <paramref name="hitWorldPos"/> along it. A rope
