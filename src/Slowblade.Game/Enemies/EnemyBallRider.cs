@@ -61,7 +61,7 @@ public class EnemyBallRider : Enemy
     /// <summary>Added to the level's defeat distance for the flat contact test.</summary>
     public float ballContactRadius = 0.7f;
 
-    private readonly RaycastHit[] groundHits = new RaycastHit[32];
+    private readonly GroundProbe groundProbe = new(GroundSampleLift, GroundSampleLength);
     private float speedMul = 1f;
     private float wobbleT;
     private Vector3 lastPos;
@@ -173,31 +173,7 @@ public class EnemyBallRider : Enemy
     }
 
     /// <summary>The highest ground under <paramref name="position"/>: solid, not an enemy's, not a knife, not free-moving; a plank counts at its walkable top.</summary>
-    public bool TrySampleGround(Vector3 position, out float height)
-    {
-        var count = Engine.Physics.RaycastAll(position + new Vector3(0f, GroundSampleLift, 0f), -Vector3.UnitY, GroundSampleLength, groundHits);
-        var highest = float.NegativeInfinity;
-        for (var i = 0; i < count; i++)
-        {
-            ref readonly var hit = ref groundHits[i];
-            var collider = hit.Collider;
-            if (!collider.IsAlive()
-                || collider.IsTrigger
-                || collider.GetComponentInParent<Enemy>(includeInactive: true) is not null
-                || collider.GetComponentInParent<Knife>(includeInactive: true) is not null
-                || hit.Rigidbody is { IsKinematic: false })
-            {
-                continue;
-            }
-
-            var y = collider.GetComponentInParent<BreakablePlatform>(includeInactive: true) is { } platform ? platform.WalkableSurfaceY() : hit.Point.Y;
-            highest = MathF.Max(highest, y);
-        }
-
-        Array.Clear(groundHits, 0, count);
-        height = highest;
-        return !float.IsNegativeInfinity(highest);
-    }
+    public bool TrySampleGround(Vector3 position, out float height) => groundProbe.TryFind(Engine.Physics, position, out height, plankAtWalkableTop: true);
 
     protected override void Awake()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Slowblade.Engine.Core;
 using Slowblade.Engine.Physics;
+using Slowblade.Game.Gimmicks;
 using Slowblade.Game.Knives;
 
 namespace Slowblade.Game.Enemies;
@@ -27,8 +28,12 @@ public sealed class GroundProbe
     /// <summary>Length of the ray.</summary>
     public float Length { get; }
 
-    /// <summary>The ground's height under <paramref name="position"/>; false when the ray meets none.</summary>
-    public bool TryFind(PhysicsWorld physics, Vector3 position, out float height)
+    /// <summary>
+    /// The ground's height under <paramref name="position"/>; false when the ray meets none. With
+    /// <paramref name="plankAtWalkableTop"/> a plank counts at its walkable top rather than where
+    /// the ray struck it.
+    /// </summary>
+    public bool TryFind(PhysicsWorld physics, Vector3 position, out float height, bool plankAtWalkableTop = false)
     {
         var count = physics.RaycastAll(position + new Vector3(0f, Lift, 0f), -Vector3.UnitY, Length, hits);
         var highest = float.NegativeInfinity;
@@ -45,7 +50,8 @@ public sealed class GroundProbe
                 continue;
             }
 
-            highest = MathF.Max(highest, hit.Point.Y);
+            var y = plankAtWalkableTop && collider.GetComponentInParent<BreakablePlatform>(includeInactive: true) is { } platform ? platform.WalkableSurfaceY() : hit.Point.Y;
+            highest = MathF.Max(highest, y);
         }
 
         Array.Clear(hits, 0, count);
