@@ -82,7 +82,9 @@ internal sealed unsafe partial class SceneRenderer
                 materialIds[material] = materialId;
             }
 
-            var mesh = LevelFor(draw);
+            var depth = ViewDepth(draw.World.Translation);
+            var extents = ScaledExtents(draw);
+            var mesh = LevelFor(draw.Mesh, extents, depth);
             opaqueMeshes[i] = mesh;
             if (!meshIds.TryGetValue(mesh, out var meshId))
             {
@@ -92,8 +94,7 @@ internal sealed unsafe partial class SceneRenderer
 
             var variant = material.Shader.VariantFor(draw.Block?.Values, material.Properties, globals);
             opaqueVariants[i] = variant;
-            var depth = ViewDepth(draw.World.Translation);
-            opaqueKeys[opaqueCount] = OpaqueKey(material.RenderQueue, IsBackdrop(draw, depth), variant, materialId, meshId);
+            opaqueKeys[opaqueCount] = OpaqueKey(material.RenderQueue, IsBackdrop(extents, depth), variant, materialId, meshId);
             opaqueDepths[i] = depth;
             opaqueItems[opaqueCount++] = i;
         }
@@ -199,12 +200,21 @@ internal sealed unsafe partial class SceneRenderer
     /// A draw wider than the view at its depth (a floor, a wall): drawn after the figures so the
     /// depth test turns away the fragments they hide before they are shaded.
     /// </summary>
-    private bool IsBackdrop(in MeshDraw draw, float depth)
+    private bool IsBackdrop(Vector3 extents, float depth)
+    {
+        var radius = MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z));
+        return radius > MathF.Max(depth, cameraNear) * cameraTanHalfFov;
+    }
+
+    /// <summary>The mesh's half-extents along its own axes, scaled by the draw's world matrix.</summary>
+    private static Vector3 ScaledExtents(in MeshDraw draw)
     {
         var w = draw.World;
         var e = draw.Mesh.Bounds.Extents;
-        var radius = MathF.Max(e.X * new Vector3(w.M11, w.M12, w.M13).Length(), MathF.Max(e.Y * new Vector3(w.M21, w.M22, w.M23).Length(), e.Z * new Vector3(w.M31, w.M32, w.M33).Length()));
-        return radius > MathF.Max(depth, cameraNear) * cameraTanHalfFov;
+        return new Vector3(
+            e.X * new Vector3(w.M11, w.M12, w.M13).Length(),
+            e.Y * new Vector3(w.M21, w.M22, w.M23).Length(),
+            e.Z * new Vector3(w.M31, w.M32, w.M33).Length());
     }
 
     /// <summary>
@@ -236,21 +246,16 @@ internal sealed unsafe partial class SceneRenderer
     /// middle of its three scaled half-extents) projected at its depth, within the detail
     /// tolerance of a true circle.
     /// </summary>
-    private Engine.Rendering.Mesh LevelFor(in MeshDraw draw)
+    private Engine.Rendering.Mesh LevelFor(Engine.Rendering.Mesh mesh, Vector3 extents, float viewDepth)
     {
-        var mesh = draw.Mesh;
         if (mesh.LevelsOfDetail.Count == 0)
         {
             return mesh;
         }
 
-        var w = draw.World;
-        var e = mesh.Bounds.Extents;
-        var a = e.X * new Vector3(w.M11, w.M12, w.M13).Length();
-        var b = e.Y * new Vector3(w.M21, w.M22, w.M23).Length();
-        var c = e.Z * new Vector3(w.M31, w.M32, w.M33).Length();
+        var (a, b, c) = (extents.X, extents.Y, extents.Z);
         var radius = MathF.Max(MathF.Min(a, b), MathF.Min(MathF.Max(a, b), c));
-        var depth = MathF.Max(ViewDepth(w.Translation), cameraNear);
+        var depth = MathF.Max(viewDepth, cameraNear);
         var pixels = radius / (depth * cameraTanHalfFov) * (cameraTargetHeight * 0.5f);
         return PrimitiveMeshes.LevelFor(mesh, PrimitiveMeshes.SegmentsFor(pixels, detailTolerance));
     }
